@@ -1,0 +1,196 @@
+using System.Numerics;
+using Vorn.Engine.Core;
+
+namespace Vorn.Engine.Audio;
+
+/// <summary>One playing sound: a source's clip or a one-shot.</summary>
+public sealed class Voice
+{
+    internal Voice(AudioClip clip, AudioSource? source, bool loop, float volumeScale, float startedAt, bool oneShot)
+    {
+        Clip = clip;
+        Source = source;
+        Loop = loop;
+        VolumeScale = volumeScale;
+        StartedAt = startedAt;
+        OneShot = oneShot;
+    }
+
+    public AudioClip Clip { get; }
+    public AudioSource? Source { get; }
+    public bool Loop { get; internal set; }
+    public bool OneShot { get; }
+    public float VolumeScale { get; }
+    /// <summary>Effective volume after source volume, distance and master volume.</summary>
+    public float Volume { get; internal set; }
+    public float Pitch { get; internal set; } = 1f;
+    /// <summary>Stereo position -1 (left) .. 1 (right).</summary>
+    public float Pan { get; internal set; }
+    public float StartedAt { get; }
+    public bool Finished { get; internal set; }
+    /// <summary>Free slot for the device's own playback handle.</summary>
+    public object? Handle { get; set; }
+}
+
+/// <summary>Plays voices. The desktop has a real one; headless runs and machines without sound use <see cref="NullAudioDevice"/>.</summary>
+public interface IAudioDevice : IDisposable
+{
+    bool IsReal { get; }
+    void Start(Voice voice);
+    void Stop(Voice voice);
+    void Update(Voice voice);
+    /// <summary>A real device can tell when a sound ended; the null device never claims to.</summary>
+    bool HasEnded(Voice voice);
+}
+
+public sealed class NullAudioDevice : IAudioDevice
+{
+    public bool IsReal => false;
+    public void Start(Voice voice) { }
+    public void Stop(Voice voice) { }
+    public void Update(Voice voice) { }
+    public bool HasEnded(Voice voice) => false;
+    public void Dispose() { }
+}
+
+/// <summary>A sound that was started, for tests and logs.</summary>
+public readonly record struct PlayedSound(string Clip, string Source, float UnscaledTime, bool OneShot);
+
+/// <summary>
+/// The mixer of one game: voices, the listener, master volume and the device. Sounds run in
+/// unscaled time (a paused game still finishes its sounds).
+/// </summary>
+public sealed class AudioSystem
+{
+    private readonly List<Voice> voices = new();
+    private readonly PlayedSound[] history = new PlayedSound[512];
+    private int historyCount;
+    private int historyStart;
+
+    public AudioSystem(IAudioDevice device) => Device = device;
+
+    public IAudioDevice Device { get; set; }
+    public float MasterVolume { get; set; } = 1f;
+    public bool Paused { get; set; }
+    public IReadOnlyList<Voice> Voices => voices;
+    internal float Now => EngineContext.CurrentOrNull?.Time.UnscaledTime ?? 0f;
+
+    /// <summary>The most recent sounds started (up to 512), oldest first.</summary>
+    public IEnumerable<PlayedSound> History
+    {
+        get
+        {
+            for (int i = 0; i < historyCount; i++) yield return history[(historyStart + i) % history.Length];
+        }
+    }
+
+    public void ClearHistory()
+    {
+        historyCount = 0;
+        historyStart = 0;
+    }
+
+    internal Voice Play(AudioClip clip, AudioSource? source, bool loop, float volumeScale, bool oneShot)
+    {
+        var v = new Voice(clip, source, loop, volumeScale, Now, oneShot);
+        voices.Add(v);
+        Mix(v);
+        Device.Start(v);
+        Record(new PlayedSound(clip.name, source?.gameObjectOrNullName ?? "", v.StartedAt, oneShot));
+        return v;
+    }
+
+    private void Record(PlayedSound s)
+    {
+        if (historyCount < history.Length) history[(historyStart + historyCount++) % history.Length] = s;
+        else
+        {
+            history[historyStart] = s;
+            historyStart = (historyStart + 1) % history.Length;
+        }
+    }
+
+    internal void Stop(Voice v)
+    {
+        if (v.Finished) return;
+        v.Finished = true;
+        Device.Stop(v);
+        voices.Remove(v);
+    }
+
+    internal void StopAllOf(AudioSource s)
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+            if (voices[i].Source == s) Stop(voices[i]);
+    }
+
+    internal bool IsRunning(Voice v)
+    {
+        if (v.Finished) return false;
+        if (v.Loop) return true;
+        if (Device.IsReal && Device.HasEnded(v)) return false;
+        return Now - v.StartedAt < v.Clip.length / MathF.Max(0.01f, v.Pitch);
+    }
+
+    /// <summary>Once a frame: drop ended voices, refresh volumes and pans against the listener.</summary>
+    public void Update()
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (!IsRunning(v) || (v.Source != null && v.Source.IsDestroyed))
+            {
+                v.Finished = true;
+                Device.Stop(v);
+                voices.RemoveAt(i);
+                continue;
+            }
+            Mix(v);
+            Device.Update(v);
+        }
+    }
+
+    private void Mix(Voice v)
+    {
+        float vol = v.VolumeScale * (Paused ? 0f : MasterVolume);
+        float pan = 0f;
+        var s = v.Source;
+        if (s != null && !s.IsDestroyed)
+        {
+            vol *= s.volume;
+            v.Pitch = s.pitch;
+            if (s.spatialBlend > 0f)
+            {
+                var listener = AudioListener.Active;
+                if (listener != null)
+                {
+                    var lt = listener.transform;
+                    var d = s.transform.position - lt.position;
+                    float dist = d.Length();
+                    float att = Attenuation(dist, s.minDistance, s.maxDistance);
+                    vol *= 1f - s.spatialBlend + s.spatialBlend * att;
+                    if (dist > 1e-3f) pan = Math.Clamp(Vector3.Dot(d / dist, lt.right), -1f, 1f) * s.spatialBlend * 0.8f;
+                }
+            }
+            if (s.mute) vol = 0f;
+        }
+        v.Volume = Math.Clamp(vol, 0f, 1f);
+        v.Pan = pan;
+    }
+
+    /// <summary>Inverse-distance roll-off: full volume inside the minimum distance, silent beyond the maximum.</summary>
+    public static float Attenuation(float distance, float minDistance, float maxDistance)
+    {
+        if (distance <= minDistance) return 1f;
+        if (distance >= maxDistance) return 0f;
+        float inv = minDistance / distance;
+        // fade the tail to zero at the maximum so far sounds do not pop out
+        float tail = 1f - (distance - minDistance) / MathF.Max(1e-3f, maxDistance - minDistance);
+        return inv * MathF.Sqrt(tail);
+    }
+
+    internal void StopEverything()
+    {
+        for (int i = voices.Count - 1; i >= 0; i--) Stop(voices[i]);
+    }
+}

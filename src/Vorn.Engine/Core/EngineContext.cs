@@ -1,0 +1,107 @@
+using Vorn.Engine.Audio;
+using Vorn.Engine.Device;
+using Vorn.Engine.Input;
+using Vorn.Engine.Storage;
+
+namespace Vorn.Engine.Core;
+
+/// <summary>
+/// Everything one running game owns: time, scenes, input, store, audio, screen, random and device
+/// services. The host makes it current on its thread; the static facades (<see cref="Time"/>,
+/// <see cref="Prefs"/>, <see cref="Input.Input"/>, <see cref="SceneManager"/>) read it. One context
+/// per game thread, so several headless games can run side by side in one test process.
+/// </summary>
+public sealed class EngineContext
+{
+    [ThreadStatic] private static EngineContext? current;
+
+    public EngineContext(IKeyValueStore store, IReadOnlyList<SceneDefinition> buildList, EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Store = store;
+        Options = options;
+        Time = new TimeState();
+        Random = new SimRandom(options.Seed);
+        Input = new InputState();
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Audio = new AudioSystem(options.AudioDevice ?? new NullAudioDevice());
+        Device = options.Device ?? new DeviceServices(options.Clock ?? new ManualDeviceClock());
+        Log = options.Log ?? (_ => { });
+        Scenes = new SceneLoader(this, buildList);
+    }
+
+    /// <summary>The context of the game running on this thread.</summary>
+    public static EngineContext Current => current ?? throw new InvalidOperationException("No game is running on this thread.");
+
+    public static EngineContext? CurrentOrNull => current;
+
+    public EngineOptions Options { get; }
+    public TimeState Time { get; }
+    public SimRandom Random { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public AudioSystem Audio { get; }
+    public DeviceServices Device { get; }
+    public IKeyValueStore Store { get; set; }
+    public SceneLoader Scenes { get; }
+    public Action<string> Log { get; }
+    /// <summary>Graphics quality level 0..2, kept across scene loads.</summary>
+    public int QualityLevel { get; set; } = 1;
+
+    /// <summary>
+    /// A component hook threw. Tests want to see it at once; a player's game logs it and goes on
+    /// with the next component.
+    /// </summary>
+    public void ReportError(Exception e, Component c)
+    {
+        if (Options.RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Log($"error in {c.GetType().Name} on '{c.gameObjectOrNull?.name}': {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>Makes this context current on the calling thread until the returned scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EngineContext? previous;
+        internal Scope(EngineContext? previous) => this.previous = previous;
+        public void Dispose() => current = previous;
+    }
+}
+
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = 1;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public IAudioDevice? AudioDevice { get; init; }
+    public IDeviceClock? Clock { get; init; }
+    public DeviceServices? Device { get; init; }
+    public Action<string>? Log { get; init; }
+    /// <summary>Most fixed physics steps run in one frame; the rest of the backlog is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+    /// <summary>Rethrow exceptions from component hooks (tests) instead of logging them (players).</summary>
+    public bool RethrowComponentErrors { get; init; } = true;
+}
+
+/// <summary>The virtual or real screen size in pixels. Screen points have their origin at the bottom left, y up.</summary>
+public sealed class ScreenInfo
+{
+    public ScreenInfo(int width, int height) { Width = width; Height = height; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+}
+
+/// <summary>Screen facade for game code.</summary>
+public static class Screen
+{
+    public static int width => EngineContext.Current.Screen.Width;
+    public static int height => EngineContext.Current.Screen.Height;
+    /// <summary>Screen sleep timeout: -1 keeps the screen on. Recorded for the host.</summary>
+    public static int sleepTimeout { get; set; } = -2;
+}

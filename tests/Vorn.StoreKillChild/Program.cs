@@ -1,0 +1,51 @@
+// Opens the store in a data directory and writes in a loop, printing each index on its own line
+// only after the write has returned. The parent kills this process at a random moment and then
+// checks that every printed index is on disk.
+//
+//   Vorn.StoreKillChild DIR single START COUNT   SetInt("k<i>", i) for i = START, START+1, ...
+//   Vorn.StoreKillChild DIR group  START COUNT   SetExclusive("g<i mod 5>", "<i>", g0..g4)
+//   Vorn.StoreKillChild DIR hold                 open, print "ready", keep the store until stdin closes
+using System.Globalization;
+using Vorn.Engine.Storage;
+
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: Vorn.StoreKillChild DIR single|group START COUNT | DIR hold");
+    return 2;
+}
+
+string[] group = ["g0", "g1", "g2", "g3", "g4"];
+var stdout = Console.Out;
+try
+{
+    using var store = SqliteKeyValueStore.Open(args[0], Console.Error.WriteLine, static () => new DateTime(2000, 1, 1));
+    if (args[1] == "hold")
+    {
+        stdout.WriteLine("ready");
+        stdout.Flush();
+        Console.In.ReadToEnd();
+        return 0;
+    }
+
+    int start = int.Parse(args[2], CultureInfo.InvariantCulture);
+    int count = int.Parse(args[3], CultureInfo.InvariantCulture);
+    bool grouped = args[1] == "group";
+    for (int i = start; i < start + count; i++)
+    {
+        string text = i.ToString(CultureInfo.InvariantCulture);
+        if (grouped) store.SetExclusive(group[i % group.Length], text, group);
+        else store.SetInt("k" + text, i);
+        stdout.WriteLine(text);
+        stdout.Flush();
+    }
+    return 0;
+}
+catch (StoreUnavailableException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 3;
+}
+catch (IOException)
+{
+    return 4; // the parent closed our stdout
+}
