@@ -4,7 +4,7 @@
 //
 //   Vorn.StoreKillChild DIR single START COUNT   SetInt("k<i>", i) for i = START, START+1, ...
 //   Vorn.StoreKillChild DIR group  START COUNT   SetExclusive("g<i mod 5>", "<i>", g0..g4)
-//   Vorn.StoreKillChild DIR hold                 open, print "ready", keep the store until stdin closes
+//   Vorn.StoreKillChild DIR hold                 open, write holder=held, print "ready", keep the store until stdin closes
 using System.Globalization;
 using Vorn.Engine.Storage;
 
@@ -21,6 +21,7 @@ try
     using var store = SqliteKeyValueStore.Open(args[0], Console.Error.WriteLine, static () => new DateTime(2000, 1, 1));
     if (args[1] == "hold")
     {
+        store.SetString("holder", "held");
         stdout.WriteLine("ready");
         stdout.Flush();
         Console.In.ReadToEnd();

@@ -44,6 +44,8 @@ public sealed class EngineContext
     public DeviceServices Device { get; }
     public IKeyValueStore Store { get; set; }
     public SceneLoader Scenes { get; }
+    /// <summary>Turns touches and keys into UI events each frame.</summary>
+    public UI.EventSystem UI { get; } = new();
     public Action<string> Log { get; }
     /// <summary>Graphics quality level 0..2, kept across scene loads.</summary>
     public int QualityLevel { get; set; } = 1;

@@ -21,6 +21,7 @@ public sealed class Scene
     private readonly List<Camera> cameras = new();
     private readonly List<AudioListener> listeners = new();
     private readonly List<IAnimated> animated = new();
+    private readonly List<UI.Canvas> canvases = new();
     private readonly List<GameObject> removedObjects = new();
     private readonly List<Component> removedComponents = new();
     private readonly HashSet<Component> queuedStart = new(ReferenceEqualityComparer.Instance);
@@ -77,6 +78,7 @@ public sealed class Scene
             if (c is Camera cam) cameras.Remove(cam);
             if (c is AudioListener al) listeners.Remove(al);
             if (c is IAnimated an) animated.Remove(an);
+            if (c is UI.Canvas cv) canvases.Remove(cv);
             startQueue.Remove(c);
             queuedStart.Remove(c);
         }
@@ -94,7 +96,10 @@ public sealed class Scene
         if (c is Camera cam) cameras.Add(cam);
         if (c is AudioListener al) listeners.Add(al);
         if (c is IAnimated an) animated.Add(an);
+        if (c is UI.Canvas cv) canvases.Add(cv);
     }
+
+    public IReadOnlyList<UI.Canvas> Canvases => canvases;
 
     /// <summary>Frame step 5: animation players advance.</summary>
     internal void RunAnimation(float dt)
@@ -240,6 +245,7 @@ public sealed class Scene
         if (c is Camera cam) cameras.Remove(cam);
         if (c is AudioListener al) listeners.Remove(al);
         if (c is IAnimated an) animated.Remove(an);
+        if (c is UI.Canvas cv) canvases.Remove(cv);
     }
 
     /// <summary>Ends the scene: destroy hooks of every object, sequences stopped, physics released.</summary>

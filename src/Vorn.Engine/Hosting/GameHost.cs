@@ -39,6 +39,7 @@ public class GameHost
 
         // 1. input
         ctx.Input.Sample();
+        ctx.UI.Process(ctx);
         AfterInput?.Invoke();
 
         var active = scenes.ActiveScene;

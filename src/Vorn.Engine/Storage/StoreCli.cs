@@ -41,7 +41,7 @@ public static class StoreCli
             case ["get", var key]:
                 if (!store.HasKey(key))
                 {
-                    error.WriteLine($"no such key: {key}");
+                    error.Write($"no such key: {key}\n");
                     return 1;
                 }
                 foreach (var entry in store.Entries())
@@ -54,11 +54,11 @@ public static class StoreCli
                 return 0;
 
             case ["help" or "--help" or "-h"]:
-                output.WriteLine(Usage);
+                output.Write(Usage + "\n");
                 return 0;
 
             default:
-                error.WriteLine(Usage);
+                error.Write(Usage + "\n");
                 return 2;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 using Vorn.Engine.Storage;
 
@@ -150,7 +151,7 @@ public class SqliteKeyValueStoreTests
         else Assert.Equal("x", File.ReadAllText(dir));
     }
 
-    [NeedsFilePermissionsFact]
+    [NeedsFilePermissionsFact, UnsupportedOSPlatform("windows")]
     public void A_read_only_directory_or_file_is_reported_and_nothing_is_moved()
     {
         using var tmp = new TempDirectory();

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+
+namespace Vorn.Engine.UI;
+
+/// <summary>
+/// Turns touches and keys into UI events once a frame, right after input is sampled: a touch
+/// that begins over a control presses it, its end releases it (and clicks when still over it);
+/// a key that a visible button names as its shortcut presses and releases it the same way.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Dictionary<int, GameObject> pressed = new();
+    private readonly HashSet<int> overUi = new();
+    private readonly Dictionary<Key, Button> keyPressed = new();
+    private readonly List<Key> keys = new();
+    private readonly List<Graphic> drawList = new();
+    private GameObject? hovered;
+
+    /// <summary>Where the mouse is when no button is down (desktop hover), or null.</summary>
+    public Vector2? HoverPosition { get; set; }
+
+    /// <summary>Whether the finger's current touch began over a UI control.</summary>
+    public bool IsPointerOverGameObject(int fingerId) => overUi.Contains(fingerId);
+
+    public void Process(EngineContext ctx)
+    {
+        var input = ctx.Input;
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var e = new PointerEvent(t.fingerId, t.position);
+            switch (t.phase)
+            {
+                case TouchPhase.Began:
+                    {
+                        var target = HitHandler(ctx, t.position);
+                        if (target != null)
+                        {
+                            overUi.Add(t.fingerId);
+                            pressed[t.fingerId] = target;
+                            Down(target, e);
+                        }
+                        else
+                        {
+                            overUi.Remove(t.fingerId);
+                        }
+                        break;
+                    }
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    {
+                        if (pressed.Remove(t.fingerId, out var target) && !target.IsDestroyed)
+                        {
+                            Up(target, e);
+                            if (t.phase == TouchPhase.Ended && target.activeInHierarchy && HitHandler(ctx, t.position) == target)
+                                Click(target, e);
+                        }
+                        overUi.Remove(t.fingerId);
+                        break;
+                    }
+            }
+        }
+
+        // Hover follows the mouse (or touch 0 while held).
+        Vector2? hp = HoverPosition;
+        if (touches.Count > 0 && touches[0].fingerId == 0) hp = touches[0].position;
+        var h = hp.HasValue ? HitHandler(ctx, hp.Value) : null;
+        if (h != hovered)
+        {
+            var pe = new PointerEvent(0, hp ?? Vector2.Zero);
+            if (hovered != null && !hovered.IsDestroyed)
+                foreach (var c in hovered.Components) if (c is IPointerExitHandler ex) ex.OnPointerExit(pe);
+            hovered = h;
+            if (h != null)
+                foreach (var c in h.Components) if (c is IPointerEnterHandler en) en.OnPointerEnter(pe);
+        }
+
+        // Keyboard shortcuts press the visible button that names the key.
+        input.KeysDown(keys);
+        foreach (var k in keys)
+        {
+            var b = FindShortcut(ctx, k);
+            if (b == null) continue;
+            keyPressed[k] = b;
+            Down(b.gameObject, new PointerEvent(-2, Vector2.Zero));
+        }
+        input.KeysUp(keys);
+        foreach (var k in keys)
+        {
+            if (!keyPressed.Remove(k, out var b) || b.IsDestroyed) continue;
+            var e = new PointerEvent(-2, Vector2.Zero);
+            Up(b.gameObject, e);
+            if (b.isActiveAndEnabled) Click(b.gameObject, e);
+        }
+    }
+
+    private Button? FindShortcut(EngineContext ctx, Key k)
+    {
+        Button? found = null;
+        CollectDrawList(ctx, drawList);
+        for (int i = drawList.Count - 1; i >= 0 && found == null; i--)
+        {
+            var b = drawList[i].GetComponent<Button>();
+            if (b != null && b.isActiveAndEnabled && b.interactable && b.shortcut == k && drawList[i].GroupAlpha > 0.01f && drawList[i].AcceptsPointer) found = b;
+        }
+        return found;
+    }
+
+    private static void Down(GameObject go, PointerEvent e)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerDownHandler h && comps[i].isActiveAndEnabled) h.OnPointerDown(e);
+    }
+
+    private static void Up(GameObject go, PointerEvent e)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerUpHandler h && !comps[i].IsDestroyed) h.OnPointerUp(e);
+    }
+
+    private static void Click(GameObject go, PointerEvent e)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerClickHandler h && comps[i].isActiveAndEnabled) h.OnPointerClick(e);
+    }
+
+    /// <summary>The topmost object under a screen point that takes pointer events, or null.</summary>
+    public GameObject? HitHandler(EngineContext ctx, Vector2 screen)
+    {
+        CollectDrawList(ctx, drawList);
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (!g.AcceptsPointer) continue;
+            var canvas = CanvasOf(g);
+            if (canvas == null) continue;
+            var p = canvas.ScreenToCanvas(screen);
+            if (!g.rectTransform.DrawnRect.Contains(p)) continue;
+            // The graphic blocks the ray; the handler is on it or an ancestor.
+            for (var t = g.transform; t != null; t = t.parent)
+            {
+                foreach (var c in t.gameObject.Components)
+                    if (c.isActiveAndEnabled && c is IPointerDownHandler or IPointerClickHandler) return t.gameObject;
+                if (t.gameObject.GetComponent<Canvas>() != null) break;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    public static Canvas? CanvasOf(Component c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var cv = t.gameObject.GetComponent<Canvas>();
+            if (cv != null) return cv;
+        }
+        return null;
+    }
+
+    /// <summary>Every visible graphic in drawing order: canvases by sorting order, then depth first.</summary>
+    public static void CollectDrawList(EngineContext ctx, List<Graphic> into)
+    {
+        into.Clear();
+        var canvases = ctx.Scenes.ActiveScene.Canvases;
+        var persistent = ctx.Scenes.PersistentScene.Canvases;
+        AddCanvases(canvases, persistent, into);
+    }
+
+    [ThreadStatic] private static List<Canvas>? sortScratchTs;
+
+    private static void AddCanvases(IReadOnlyList<Canvas> a, IReadOnlyList<Canvas> b, List<Graphic> into)
+    {
+        var sortScratch = sortScratchTs ??= new List<Canvas>();
+        {
+            sortScratch.Clear();
+            for (int i = 0; i < a.Count; i++) if (a[i].isActiveAndEnabled) sortScratch.Add(a[i]);
+            for (int i = 0; i < b.Count; i++) if (b[i].isActiveAndEnabled) sortScratch.Add(b[i]);
+            // insertion sort keeps equal orders in creation order
+            for (int i = 1; i < sortScratch.Count; i++)
+            {
+                var x = sortScratch[i];
+                int j = i - 1;
+                while (j >= 0 && sortScratch[j].sortingOrder > x.sortingOrder) { sortScratch[j + 1] = sortScratch[j]; j--; }
+                sortScratch[j + 1] = x;
+            }
+            for (int i = 0; i < sortScratch.Count; i++) Walk(sortScratch[i].transform, into);
+        }
+    }
+
+    private static void Walk(Transform t, List<Graphic> into)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
+        var kids = t.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], into);
+    }
+}
