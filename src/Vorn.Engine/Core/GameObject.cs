@@ -66,7 +66,11 @@ public sealed class GameObject
         c.Bind(this);
         components.Add(c);
         scene.OnComponentAdded(c);
-        if (_activeInHierarchy && scene.IsLive) c.RunAwake();
+        if (_activeInHierarchy && scene.IsLive)
+        {
+            c.RunAwake();
+            if (c.enabled && _activeInHierarchy && !c.IsDestroyed) c.RunEnable();
+        }
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);

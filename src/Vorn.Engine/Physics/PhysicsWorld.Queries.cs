@@ -211,7 +211,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == cc || c.isTrigger || !Live(c) || c is TerrainCollider || c.gameObject == cc.gameObject) continue;
+            if (c == cc || c.isTrigger || !Live(c) || c is TerrainCollider || c.transform.IsChildOf(cc.transform)) continue;
             if (ignoredLayers[c.gameObject.layer, cc.gameObject.layer]) continue;
             var foot = p + cc.center - new Vector3(0, cc.height * 0.5f, 0);
             var b = c.bounds;
@@ -237,7 +237,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == cc || c.isTrigger || !Live(c) || c is TerrainCollider || c.gameObject == cc.gameObject) continue;
+            if (c == cc || c.isTrigger || !Live(c) || c is TerrainCollider || c.transform.IsChildOf(cc.transform)) continue;
             var b = c.bounds;
             if (MathF.Abs(p.X - b.center.X) > b.extents.X + cc.radius * 0.5f || MathF.Abs(p.Z - b.center.Z) > b.extents.Z + cc.radius * 0.5f) continue;
             float top = b.max.Y;

@@ -275,7 +275,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         try
         {
-            if (!_connection.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+            if (_connection.Handle is { IsInvalid: false } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
                 _rollback.ExecuteNonQuery();
         }
         catch (SqliteException)
@@ -395,7 +395,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             {
                 SqliteNotADatabase or SqliteCorrupt => new UnreadableDatabaseException(Reason(e), e),
                 SqliteBusy or SqliteLocked => new StoreLockedException(dir, e),
-                _ => new StoreUnavailableException(dir, $"cannot open {dbPath} for writing ({Reason(e)})", e),
+                _ => new StoreUnavailableException(dir, $"cannot open {dbPath} for writing ({ReadOnlyHint(dir, dbPath) ?? Reason(e)})", e),
             };
         }
         catch
@@ -505,6 +505,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private static bool TargetTaken(string dir, string name) =>
         File.Exists(Path.Combine(dir, name)) || File.Exists(Path.Combine(dir, name + "-wal"))
         || File.Exists(Path.Combine(dir, name + "-shm")) || Directory.Exists(Path.Combine(dir, name));
+
+    // SQLite reports a read-only file or directory in several ways ("disk I/O error" among them);
+    // name the cause when the file system says so.
+    private static string? ReadOnlyHint(string dir, string dbPath)
+    {
+        try
+        {
+            if (File.Exists(dbPath) && File.GetAttributes(dbPath).HasFlag(FileAttributes.ReadOnly)) return "the file is read-only";
+            if (File.GetAttributes(dir).HasFlag(FileAttributes.ReadOnly)) return "the directory is read-only";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
 
     private static string Reason(SqliteException e)
     {

@@ -204,7 +204,7 @@ internal static class SoundSynth
     }
 
     /// <summary>An oscillator at a fixed frequency.</summary>
-    public static float[] Tone(Wave wave, float seconds, float hz) => Tone(wave, seconds, _ => hz);
+    public static float[] Tone(Wave wave, float seconds, float hz, double phase0 = 0) => Tone(wave, seconds, _ => hz, phase0);
 
     /// <summary>An oscillator sweeping exponentially from <paramref name="f0"/> to <paramref name="f1"/> over <paramref name="sweepSeconds"/>, then holding.</summary>
     public static float[] Tone(Wave wave, float seconds, float f0, float f1, float sweepSeconds) =>
@@ -577,7 +577,8 @@ internal static class SoundSynth
             int i = ((k % n) + n) % n;
             float a = x[(i - 1 + n) % n], b = x[i];
             if (a > 0f || b < 0f) continue;
-            float score = MathF.Abs(a) + MathF.Abs(b);
+            // the gentlest crossing, with the two samples as evenly around zero as possible
+            float score = MathF.Abs(a) + MathF.Abs(b) + MathF.Max(-a, b);
             if (score < bestScore) { bestScore = score; best = i; }
         }
         if (best == 0) return x;

@@ -79,8 +79,18 @@ public static partial class Sounds
 
     private static AudioClip Get(string name) => s_clips[name].Value;
 
-    /// <summary>Every clip, in catalogue order; reading it builds any clip not built yet.</summary>
-    public static IReadOnlyList<AudioClip> All => Catalogue.Select(e => Get(e.Name)).ToArray();
+    /// <summary>
+    /// Every clip, in catalogue order. Reading it builds any clip not built yet, spread over the
+    /// worker threads (each clip is independent, so the result is the same as building in order).
+    /// </summary>
+    public static IReadOnlyList<AudioClip> All
+    {
+        get
+        {
+            Parallel.ForEach(s_clips.Values, clip => _ = clip.Value);
+            return Catalogue.Select(e => Get(e.Name)).ToArray();
+        }
+    }
 
     /// <summary>The names of every clip, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = Catalogue.Select(e => e.Name).ToArray();
@@ -295,7 +305,7 @@ public static partial class Sounds
         var x = Silence(0.6f);
         x.Mix(Crack(11, 2500f, 0.003f), 0.7f);
         x.Mix(DarkeningNoise(0.45f, 12, 7000f, 700f, 0.05f, 0.001f, 0.035f), 1f);
-        x.Mix(Thump(0.3f, 190f, 55f, 0.06f, 0.05f), 0.8f);
+        x.Mix(Thump(0.3f, 190f, 60f, 0.05f, 0.035f), 0.7f);
         return x.Unit().SoftClip(2f).Reverb(0.3f, 0.25f).FinishOneShot(0.95f, 0.06f);
     }
 
@@ -685,7 +695,6 @@ public static partial class Sounds
             rate[i] = 26f + 10f * s * s;
             total += rate[i] * Dt;
         }
-        var x = new float[n];
         int count = (int)Math.Round(total);
         double scale = count / total;
         var x = new float[n];
@@ -741,7 +750,7 @@ public static partial class Sounds
         double phase = 0;
         for (int i = Len(creakFrom); i < Len(creakFrom + creakLen); i++)
         {
-            float u = (i * Dt - creakFrom) / creakLen;
+            float u = Math.Clamp((i * Dt - creakFrom) / creakLen, 0f, 1f);
             float shape = MathF.Pow(MathF.Sin(MathF.PI * u), 0.7f);
             phase += (40f + 110f * shape) * (1f + 0.25f * jitter[i]) * Dt;
             if (phase < 1.0) continue;

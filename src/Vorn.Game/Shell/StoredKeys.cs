@@ -139,6 +139,8 @@ public static class StoredKeys
     public const string PinkCamoPurchased = "Pink_Camo_Purchased";
     public const string GreenCamoPurchasedText = "gca";
     public const string CityCamoPurchasedText = "gca";
+    /// <summary>A second text some writers store for the city uniform; marks are never compared.</summary>
+    public const string CityCamoPurchasedAltText = "cca";
     public const string DesertCamoPurchasedText = "ddca";
     public const string PinkCamoPurchasedText = "pica";
 

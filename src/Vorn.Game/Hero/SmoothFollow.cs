@@ -1,0 +1,92 @@
+using System.Numerics;
+using Vorn.Engine.Core;
+using Vorn.Engine.Mathx;
+
+namespace Vorn.Game.Hero;
+
+/// <summary>
+/// Moves the camera pivot behind one of two anchors on the hero rig (running or fight framing),
+/// following the anchor's position exactly and its heading with a lag, and glides between them.
+/// </summary>
+public sealed class SmoothFollow : Component
+{
+    public const float GlideSeconds = 0.9f;
+    public const float GlideSmoothTime = 0.3f;
+
+    public Transform? target;
+    public Transform? targetDefault;
+    public Transform? targetForFight;
+    public float distance = 10f;
+    public float rotationDamping = 3f;
+    public float speedPivotCam = 8f;
+    public Vector3 velocity;
+    public Vector3 defaultPosTargetDefault;
+    public Quaternion defaultRotTargetDefault = Quaternion.Identity;
+    public Vector3 defaultPosTargetForFight;
+    public Quaternion defaultRotTargetForFight = Quaternion.Identity;
+    public bool changePosSmoothly;
+    public bool changePosSmoothlyToFight;
+
+    protected override void Start()
+    {
+        if (targetDefault != null)
+        {
+            defaultPosTargetDefault = targetDefault.localPosition;
+            defaultRotTargetDefault = targetDefault.localRotation;
+        }
+        if (targetForFight != null)
+        {
+            defaultPosTargetForFight = targetForFight.localPosition;
+            defaultRotTargetForFight = targetForFight.localRotation;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        float dt = Time.deltaTime;
+        if (changePosSmoothly && targetForFight != null && targetDefault != null) Glide(targetForFight, targetDefault, dt);
+        if (changePosSmoothlyToFight && targetDefault != null && targetForFight != null) Glide(targetDefault, targetForFight, dt);
+        if (target == null) return;
+
+        float wanted = target.eulerAngles.Y;
+        float current = transform.eulerAngles.Y;
+        current = Mathf.LerpAngle(current, wanted, rotationDamping * dt);
+        var heading = Rot.Euler(0f, current, 0f);
+        transform.position = target.position - Vector3.Transform(Vector3.UnitZ, heading) * distance;
+        transform.LookAt(target);
+    }
+
+    private void Glide(Transform moving, Transform onto, float dt)
+    {
+        moving.position = Vec.SmoothDamp(moving.position, onto.position, ref velocity, GlideSmoothTime, dt);
+        moving.rotation = Rot.Lerp(moving.rotation, onto.rotation, speedPivotCam * dt);
+    }
+
+    /// <summary>Glides to the fight framing; started by the caller on itself.</summary>
+    public IEnumerator<Wait> SwitchCameras()
+    {
+        changePosSmoothlyToFight = true;
+        yield return Wait.Seconds(GlideSeconds);
+        changePosSmoothlyToFight = false;
+        target = targetForFight;
+        if (targetDefault != null)
+        {
+            targetDefault.localPosition = defaultPosTargetDefault;
+            targetDefault.localRotation = defaultRotTargetDefault;
+        }
+    }
+
+    /// <summary>Glides back to the running framing; started by the caller on itself.</summary>
+    public IEnumerator<Wait> SwitchCamerasDefault()
+    {
+        changePosSmoothly = true;
+        yield return Wait.Seconds(GlideSeconds);
+        changePosSmoothly = false;
+        target = targetDefault;
+        if (targetForFight != null)
+        {
+            targetForFight.localPosition = defaultPosTargetForFight;
+            targetForFight.localRotation = defaultRotTargetForFight;
+        }
+    }
+}

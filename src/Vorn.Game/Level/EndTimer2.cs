@@ -1,0 +1,143 @@
+using Vorn.Engine.Storage;
+using Vorn.Engine.Core;
+using Vorn.Engine.Physics;
+using Vorn.Engine.UI;
+using Vorn.Game.Hero;
+using Vorn.Game.Shell;
+
+namespace Vorn.Game.Level;
+
+/// <summary>
+/// The finish line: stops the clock, keeps the level's best time (one record slot), shows the
+/// end panel with the time and the gold-bar count, stops the sounds, reports to the game
+/// service and freezes the game.
+/// </summary>
+public sealed class EndTimer2 : Component
+{
+    public timer? script2;
+    public float score;
+    public string scoreHMS = "";
+    public int scoreGP;
+    public float newScore;
+    public string newScoreHMS = "";
+    public int newScoreGP;
+    public float oldScore;
+    public string oldScoreString = "";
+    public float FirstScore;
+    public string FirstScoreString = "";
+    public string LevelName = "";
+    public int i;
+    public int goldbarsCountLoad;
+    public string goldbarsCountString = "";
+    public GameObject? Popup_EndLab;
+    public Text? timeEndLab;
+    public Text? golbarsEndLab;
+    /// <summary>The sound director's object (receives "StopAllAudio" and "FinishSound").</summary>
+    public GameObject? _musicSwitcherEnd;
+    public audioFootsteps? _audioFootsteps2;
+    /// <summary>The game-services object (receives the leaderboard and achievement reports).</summary>
+    public GameObject? _GPautentication;
+
+    /// <summary>Raised after a finish by the hero, with the time in seconds (the bot reports it).</summary>
+    public static event Action<string, float>? Finished;
+
+    protected override void Start() => LevelName = gameObject.scene.name;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player"))
+        {
+            ShowGoldCount();
+            if (script2 != null)
+            {
+                script2.enabled = false;
+                score = script2.guiTime;
+                scoreHMS = script2.textTime;
+                scoreGP = script2.guiTimeGP;
+            }
+            AddScore(score, scoreHMS);
+            Popup_EndLab?.SetActive(true);
+            if (timeEndLab != null) timeEndLab.text = scoreHMS;
+            if (golbarsEndLab != null) golbarsEndLab.text = goldbarsCountString;
+            _musicSwitcherEnd?.SendMessage("StopAllAudio");
+            _musicSwitcherEnd?.SendMessage("FinishSound");
+            if (_audioFootsteps2 != null) _audioFootsteps2.SendMessage("AudioFootstepsStop");
+            _GPautentication?.SendMessage("UpdateLeaderboardsEndLevel");
+            _GPautentication?.SendMessage("UpdateLevelAchievementsEndLevel");
+            Time.timeScale = 0f;
+            Finished?.Invoke(LevelName, score);
+        }
+        CheckRatePanelRequest();
+    }
+
+    /// <summary>The level number of a scene name "level1".."level5", or 0.</summary>
+    public static int LevelNumber(string sceneName)
+        => sceneName.Length == 6 && sceneName.StartsWith("level", StringComparison.Ordinal) && sceneName[5] is >= '1' and <= '5' ? sceneName[5] - '0' : 0;
+
+    /// <summary>Inserts a finishing time into the level's one-slot record list.</summary>
+    public void AddScore(float score, string scoreHMS)
+    {
+        int n = LevelNumber(LevelName);
+        if (n == 0) return;
+        newScore = score;
+        newScoreHMS = scoreHMS;
+        newScoreGP = scoreGP;
+        for (i = 0; i < 1; i++)
+        {
+            string timeKey = StoredKeys.HScoreLevel(n);
+            if (Prefs.HasKey(timeKey))
+            {
+                float stored = Prefs.GetFloat(timeKey);
+                if (stored > newScore)
+                {
+                    oldScore = stored;
+                    oldScoreString = Prefs.GetString(StoredKeys.HScoreStringLevel(n));
+                    Prefs.SetFloat(timeKey, newScore);
+                    Prefs.SetInt(StoredKeys.HScoreLevelGP(n), newScoreGP);
+                    Prefs.SetString(StoredKeys.HScoreStringLevel(n), newScoreHMS);
+                    newScore = oldScore;
+                    newScoreHMS = oldScoreString;
+                }
+            }
+            else
+            {
+                Prefs.SetFloat(timeKey, newScore);
+                Prefs.SetInt(StoredKeys.HScoreLevelGP(n), newScoreGP);
+                Prefs.SetString(StoredKeys.HScoreStringLevel(n), newScoreHMS);
+            }
+        }
+    }
+
+    public void ShowGoldCount()
+    {
+        int n = LevelNumber(LevelName);
+        if (n == 0)
+        {
+            goldbarsCountString = "";
+            return;
+        }
+        goldbarsCountLoad = Prefs.GetInt(StoredKeys.GoldbarsSum(n + 1));
+        goldbarsCountString = goldbarsCountLoad.ToString(System.Globalization.CultureInfo.InvariantCulture) + GoldTotals[n];
+        if (n == 5) Prefs.SetString(StoredKeys.VornPosVaultLvl5, StoredKeys.VornPosLvl5Text);
+    }
+
+    private static readonly string[] GoldTotals = { "", "/6", "/11", "/20", "/40", "/50" };
+
+    public void CheckRatePanelRequest()
+    {
+        bool all = true;
+        for (int k = 1; k <= 5; k++) all &= Prefs.HasKey(StoredKeys.HScoreLevel(k));
+        if (all) Prefs.SetString(StoredKeys.ShowRateRequest, StoredKeys.ShowRateRequestText);
+        if (LevelName is "level1" or "level4") Prefs.SetString(StoredKeys.ShowRateRequest, StoredKeys.ShowRateRequestText);
+    }
+
+    public void UpdateHScore()
+    {
+        int n = LevelNumber(LevelName);
+        if (n == 0) return;
+        FirstScore = Prefs.GetFloat(StoredKeys.HScoreLevel(n));
+        FirstScoreString = Prefs.GetString(StoredKeys.HScoreStringLevel(n));
+    }
+
+    public void UnPauseEndTimer() => Time.timeScale = 1f;
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Mathx;
+using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.UI;
+using Vorn.Game.Hero;
+using Vorn.Game.Level;
+using Vorn.Game.Shell;
+
+namespace Vorn.Game.Scenes;
+
+/// <summary>What a level builder hands back to the shared builders: the pieces others wire to.</summary>
+public sealed class LevelParts
+{
+    public required Terrain Terrain;
+    public GameObject? Hero;
+    public CameraRelativeControl? Control;
+    public audioFootsteps? Footsteps;
+    public GameObject? SoundDirector;
+    public GameObject? GameServices;
+    public GUIscript2? Controller;
+    public Canvas? Hud;
+    public Text? TimeLabel;
+    public timer? Timer;
+}
+
+/// <summary>
+/// The pieces every level shares: terrain from a height function, the hero rig, the follow and
+/// map cameras, the HUD with the movement buttons, the end panel, the loading screen and the
+/// controller. Gravity and jump speed are set so that a running jump clears a 1-unit obstacle.
+/// </summary>
+public static class LevelKit
+{
+    public const float Gravity = -20f;
+    public const float JumpSpeed = 28f;
+
+    /// <summary>Builds a square terrain of <paramref name="size"/> units with the height function, sampled every unit.</summary>
+    public static Terrain BuildTerrain(float size, Func<float, float, float> height)
+    {
+        int res = (int)size + 1;
+        var data = new TerrainData(res, new Vector3(size, 40f, size));
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+                data.SetHeight(x, z, height(x * data.CellX, z * data.CellZ));
+        data.MarkChanged();
+        var go = new GameObject("Terrain");
+        go.layer = 10;
+        var t = go.AddComponent<Terrain>();
+        t.terrainData = data;
+        go.AddComponent<TerrainCollider>();
+        return t;
+    }
+
+    /// <summary>Smooth hills: a sum of round bumps plus gentle waves.</summary>
+    public static float Hill(float x, float z, float cx, float cz, float radius, float h)
+    {
+        float d2 = ((x - cx) * (x - cx) + (z - cz) * (z - cz)) / (radius * radius);
+        return h * MathF.Exp(-d2);
+    }
+
+    /// <summary>Distance from a point to the route polyline (horizontal).</summary>
+    public static float DistanceToRoute(RoutePoint[] route, float x, float z)
+    {
+        float best = float.MaxValue;
+        var p = new Vector2(x, z);
+        for (int i = 1; i < route.Length; i++)
+        {
+            var a = new Vector2(route[i - 1].X, route[i - 1].Z);
+            var b = new Vector2(route[i].X, route[i].Z);
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
+    }
+
+    public static void Sky(Scene scene, Color top, Color horizon, Color fog, float fogStart, float fogEnd)
+    {
+        var r = scene.Render;
+        r.skyTop = top;
+        r.skyHorizon = horizon;
+        r.fogColor = fog;
+        r.fogStart = fogStart;
+        r.fogEnd = fogEnd;
+        scene.Physics.Gravity = new Vector3(0, Gravity, 0);
+    }
+
+    /// <summary>The hero: tag "Player", controller and capsule, body collider on "Character", footsteps, anchors for the camera.</summary>
+    public static void BuildHero(LevelParts parts, Vector3 spawn, float yaw)
+    {
+        var spawnGo = GameObject.Create("PlayerSpawn", spawn, Rot.Euler(0, yaw, 0));
+        _ = spawnGo;
+        var hero = GameObject.Create("Vorn", spawn, Rot.Euler(0, yaw, 0));
+        hero.tag = "Player";
+        hero.layer = 8;
+        var cc = hero.AddComponent<CharacterController>();
+        cc.height = 1.8f;
+        cc.radius = 0.4f;
+        cc.center = new Vector3(0, 0.9f, 0);
+        var crc = hero.AddComponent<CameraRelativeControl>();
+        crc.jumpSpeed = JumpSpeed;
+        var src = hero.AddComponent<AudioSource>();
+        src.volume = 0.55f;
+        var steps = hero.AddComponent<audioFootsteps>();
+        steps.footsteps = Content.Sounds.FootstepsLoop;
+        crc._musicSwitcherWalk = steps;
+        hero.AddComponent<BlobShadow>();
+
+        var body = new GameObject("Character");
+        body.transform.SetParent(hero.transform, false);
+        body.layer = 8;
+        var bodyCol = body.AddComponent<CapsuleCollider>();
+        bodyCol.radius = 0.35f;
+        bodyCol.height = 1.8f;
+        bodyCol.center = new Vector3(0, 0.9f, 0);
+        BuildHeroLook(body.transform);
+
+        var runAnchor = new GameObject("CameraAnchor_Run");
+        runAnchor.transform.SetParent(hero.transform, false);
+        runAnchor.transform.localPosition = new Vector3(0f, 1.7f, 0f);
+        var fightAnchor = new GameObject("CameraAnchor_Fight");
+        fightAnchor.transform.SetParent(hero.transform, false);
+        fightAnchor.transform.localPosition = new Vector3(1.1f, 1.8f, 2.2f);
+
+        parts.Hero = hero;
+        parts.Control = crc;
+        parts.Footsteps = steps;
+
+        // Follow camera rig: the pivot trails the anchor, the camera sits above it looking down a little.
+        var pivot = new GameObject("CameraPivot");
+        pivot.transform.position = spawn - Vector3.Transform(Vector3.UnitZ, Rot.Euler(0, yaw, 0)) * 6f + new Vector3(0, 1.7f, 0);
+        var follow = pivot.AddComponent<SmoothFollow>();
+        follow.distance = 6f;
+        follow.targetDefault = runAnchor.transform;
+        follow.targetForFight = fightAnchor.transform;
+        follow.target = runAnchor.transform;
+        var camGo = new GameObject("Main Camera");
+        camGo.tag = Camera.MainCameraTag;
+        camGo.transform.SetParent(pivot.transform, false);
+        camGo.transform.localPosition = new Vector3(0f, 1.6f, 0f);
+        camGo.transform.localRotation = Rot.Euler(13f, 0f, 0f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.farClipPlane = 400f;
+        camGo.AddComponent<AudioListener>();
+        camGo.AddComponent<GrayscaleFilter>().enabled = false;
+        camGo.AddComponent<ScreenShakeFilter>().enabled = false;
+    }
+
+    /// <summary>A soldier of shaded primitives; the animation issue refines it.</summary>
+    private static void BuildHeroLook(Transform body)
+    {
+        Props.Part(body, "vorn_tulow", Primitives.Cube, Looks.Uniform, new Vector3(0, 1.15f, 0), new Vector3(0.55f, 0.7f, 0.32f));
+        Props.Part(body, "vorn_head", Primitives.Sphere, Looks.Skin, new Vector3(0, 1.66f, 0), new Vector3(0.3f, 0.32f, 0.3f));
+        Props.Part(body, "vorn_helm", Primitives.Sphere, Looks.Helmet, new Vector3(0, 1.75f, -0.01f), new Vector3(0.36f, 0.22f, 0.38f));
+        Props.Part(body, "vorn_nogaP", Primitives.Cube, Looks.Uniform, new Vector3(0.14f, 0.42f, 0), new Vector3(0.2f, 0.84f, 0.22f));
+        Props.Part(body, "vorn_nogaL", Primitives.Cube, Looks.Uniform, new Vector3(-0.14f, 0.42f, 0), new Vector3(0.2f, 0.84f, 0.22f));
+        Props.Part(body, "vorn_bootP", Primitives.Cube, Looks.Boots, new Vector3(0.14f, 0.06f, 0.04f), new Vector3(0.22f, 0.12f, 0.3f));
+        Props.Part(body, "vorn_bootL", Primitives.Cube, Looks.Boots, new Vector3(-0.14f, 0.06f, 0.04f), new Vector3(0.22f, 0.12f, 0.3f));
+        Props.Part(body, "vorn_rekaP", Primitives.Cube, Looks.Uniform, new Vector3(0.36f, 1.1f, 0.02f), new Vector3(0.16f, 0.62f, 0.18f));
+        Props.Part(body, "vorn_rekaL", Primitives.Cube, Looks.Uniform, new Vector3(-0.36f, 1.1f, 0.02f), new Vector3(0.16f, 0.62f, 0.18f));
+    }
+
+    /// <summary>The top-down map camera rig (off until the map view opens it).</summary>
+    public static void BuildMapCamera(Vector3 center, float size)
+    {
+        var rig = GameObject.Create("MapCameraRig", new Vector3(center.X, 0, center.Z));
+        var camGo = new GameObject("MapCamera");
+        camGo.transform.SetParent(rig.transform, false);
+        camGo.transform.localPosition = new Vector3(0, 120f, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = size;
+        cam.depth = 5;
+        cam.farClipPlane = 300f;
+        camGo.AddComponent<TouchCameraC>();
+        rig.SetActive(false);
+    }
+
+    /// <summary>Start and finish lines with their timer and end trigger.</summary>
+    public static void BuildStartFinish(LevelParts parts, Vector3 start, float startYaw, Vector3 finish, float finishYaw)
+    {
+        var startGo = GameObject.Create("StartLine", start + new Vector3(0, parts.Terrain.GroundY(start), 0), Rot.Euler(0, startYaw, 0));
+        Props.Gate(startGo.transform, Looks.Banner, 7f);
+        var box = startGo.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(8f, 4f, 1.2f);
+        box.center = new Vector3(0, 2f, 0);
+        var t = startGo.AddComponent<timer>();
+        t.boxCollStart = box;
+        t._musicSwitcherStart = parts.SoundDirector;
+        t.DisplayTimer = parts.TimeLabel;
+        parts.Timer = t;
+
+        var finishGo = GameObject.Create("FinishLine", finish + new Vector3(0, parts.Terrain.GroundY(finish), 0), Rot.Euler(0, finishYaw, 0));
+        Props.Gate(finishGo.transform, Looks.FinishBanner, 7f);
+        var fbox = finishGo.AddComponent<BoxCollider>();
+        fbox.isTrigger = true;
+        fbox.size = new Vector3(8f, 4f, 1.2f);
+        fbox.center = new Vector3(0, 2f, 0);
+        var end = finishGo.AddComponent<EndTimer2>();
+        end.script2 = t;
+        end._musicSwitcherEnd = parts.SoundDirector;
+        end._audioFootsteps2 = parts.Footsteps;
+        end._GPautentication = parts.GameServices;
+        BuildEndPanel(parts, end);
+    }
+
+    /// <summary>The controller object, the sound director and game-services objects, and the HUD canvas.</summary>
+    public static void BuildShell(LevelParts parts)
+    {
+        parts.SoundDirector = new GameObject("SoundDirector");
+        parts.GameServices = new GameObject("GameServices");
+        var hud = Ui.Canvas("HUD", 10);
+        parts.Hud = hud;
+        parts.Controller = hud.gameObject.AddComponent<GUIscript2>();
+
+        var timeBox = Ui.Panel("TimeBox", hud.transform, Ui.PanelColor).At(0.5f, 1f, 0, -14, 230, 58);
+        var time = Ui.Label("TimeLabel", timeBox.transform, "0:00:00", 34f, TextAnchor.MiddleCenter, Ui.TextColor, true);
+        time.gameObject.Rect().Stretch();
+        parts.TimeLabel = time;
+
+        var goldBox = Ui.Panel("GoldBox", hud.transform, Ui.PanelColor).At(1f, 1f, -14, -14, 170, 58);
+        Ui.Label("GoldLabel", goldBox.transform, "0", 30f, TextAnchor.MiddleRight, Ui.GoldColor, true).gameObject.Rect().Stretch(14);
+        var livesBox = Ui.Panel("LivesBox", hud.transform, Ui.PanelColor).At(0f, 1f, 14, -14, 130, 58);
+        Ui.Label("LivesLabel", livesBox.transform, "3", 30f, TextAnchor.MiddleRight, new Color(1f, 0.45f, 0.45f), true).gameObject.Rect().Stretch(14);
+
+        BuildLoadingScreen(parts);
+    }
+
+    /// <summary>The movement buttons: run, held turns left and right, turn around, stop, jump — each with its key.</summary>
+    public static void BuildMovementButtons(LevelParts parts)
+    {
+        var hud = parts.Hud!.transform;
+        var crc = parts.Control!;
+        var pad = Ui.Node("MovementPad", hud);
+        pad.Rect().Stretch();
+
+        var left = Ui.Button("Button_Left", pad.transform, "<", Ui.ButtonColor, Key.A, 44f).At(0f, 0f, 24, 24, 120, 120);
+        var pl = left.gameObject.AddComponent<PointerListener>();
+        pl.Direction = eMovementDirection.Left;
+        pl.CRC = crc;
+        var right = Ui.Button("Button_Right", pad.transform, ">", Ui.ButtonColor, Key.D, 44f).At(0f, 0f, 160, 24, 120, 120);
+        var pr = right.gameObject.AddComponent<PointerListener>();
+        pr.Direction = eMovementDirection.Right;
+        pr.CRC = crc;
+
+        var run = Ui.Button("Button_Run", pad.transform, "RUN", Ui.ButtonColor, Key.W, 28f).At(1f, 0f, -160, 160, 120, 110);
+        run.AddPress(crc.MoveUp);
+        var turn = Ui.Button("Button_TurnAround", pad.transform, "TURN", Ui.ButtonColor, Key.S, 24f).At(1f, 0f, -296, 160, 120, 110);
+        turn.AddPress(crc.MoveDown);
+        var stop = Ui.Button("Button_Stop", pad.transform, "STOP", Ui.ButtonAltColor, Key.X, 26f).At(1f, 0f, -296, 24, 120, 110);
+        stop.AddPress(crc.MoveStop);
+        var jump = Ui.Button("Button_Jump", pad.transform, "JUMP", Ui.ButtonColor, Key.Space, 26f).At(1f, 0f, -24, 24, 120, 246);
+        jump.AddPress(crc.MoveJump);
+    }
+
+    private static void BuildEndPanel(LevelParts parts, EndTimer2 end)
+    {
+        var hud = parts.Hud!.transform;
+        var panel = Ui.Panel("Popup_EndLab", hud, new Color(0.06f, 0.08f, 0.1f, 0.9f)).At(0.5f, 0.5f, 0, 0, 560, 380);
+        Ui.Label("EndTitle", panel.transform, "LEVEL COMPLETE", 42f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -24, 520, 60);
+        Ui.Label("EndTimeCaption", panel.transform, "TIME", 24f, TextAnchor.MiddleLeft).At(0.5f, 1f, -110, -110, 200, 40);
+        end.timeEndLab = Ui.Label("EndTimeLabel", panel.transform, "0:00:00", 34f, TextAnchor.MiddleRight, Ui.TextColor, true).At(0.5f, 1f, 110, -110, 200, 44);
+        Ui.Label("EndGoldCaption", panel.transform, "GOLD BARS", 24f, TextAnchor.MiddleLeft).At(0.5f, 1f, -110, -165, 200, 40);
+        end.golbarsEndLab = Ui.Label("EndGoldLabel", panel.transform, "0/0", 34f, TextAnchor.MiddleRight, Ui.GoldColor, true).At(0.5f, 1f, 110, -165, 200, 44);
+
+        var gui = parts.Controller!;
+        int next = parts.Terrain.gameObject.scene.buildIndex + 1;
+        var menu = Ui.Button("EndButton_Menu", panel.transform, "MENU", Ui.ButtonAltColor, Key.Escape, 24f).At(0.5f, 0f, -175, 30, 150, 70);
+        menu.AddClick(gui.GoToMainMenu);
+        var replay = Ui.Button("EndButton_Replay", panel.transform, "REPLAY", Ui.ButtonColor, Key.R, 24f).At(0.5f, 0f, 0, 30, 150, 70);
+        replay.AddClick(gui.LoadTheSameLevel);
+        var nextB = Ui.Button("EndButton_Next", panel.transform, "NEXT", Ui.ButtonColor, Key.Enter, 24f).At(0.5f, 0f, 175, 30, 150, 70);
+        nextB.AddClick(() => gui.Open_Level(next));
+        end.Popup_EndLab = panel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildLoadingScreen(LevelParts parts)
+    {
+        var gui = parts.Controller!;
+        var screen = Ui.Panel("LoadingScreen", parts.Hud!.transform, new Color(0.05f, 0.06f, 0.07f, 1f), sliced: false);
+        screen.Rect().Stretch();
+        gui.LoadingScreen_Text = Ui.Label("LoadingScreen_Text", screen.transform, "LOADING... ", 40f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 0.5f, 0, 40, 600, 60);
+        var barBack = Ui.Panel("LoadingBarBack", screen.transform, new Color(1, 1, 1, 0.15f), sliced: false).At(0.5f, 0.5f, 0, -30, 600, 26);
+        var bar = Ui.Panel("LoadingScreen_ProgressBar", barBack.transform, Ui.GoldColor, sliced: false);
+        bar.Rect().anchorMin = Vector2.Zero;
+        bar.Rect().anchorMax = Vector2.One;
+        bar.Rect().pivot = new Vector2(0f, 0.5f);
+        bar.Rect().sizeDelta = Vector2.Zero;
+        bar.transform.localScale = new Vector3(0f, 1f, 1f);
+        gui.LoadingScreen_ProgressBar = bar;
+        gui.LoadingScreen = screen;
+        screen.SetActive(false);
+    }
+}

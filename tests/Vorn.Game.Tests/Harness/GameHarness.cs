@@ -1,0 +1,154 @@
+using System.Numerics;
+using Vorn.Engine.Core;
+using Vorn.Engine.Hosting;
+using Vorn.Engine.Input;
+using Vorn.Engine.Storage;
+using Vorn.Engine.UI;
+using Vorn.Game;
+
+namespace Vorn.Game.Tests.Harness;
+
+/// <summary>Touches and keys a test feeds in, one frame at a time, like a player would.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private sealed class Finger
+    {
+        public int Id;
+        public Vector2 Position;
+        public Vector2 Delta;
+        public TouchPhase Phase;
+        public bool ReleaseRequested;
+        public bool Started;
+    }
+
+    private readonly List<Finger> fingers = new();
+    private readonly HashSet<Key> keys = new();
+    private int nextId;
+
+    public int Down(Vector2 position)
+    {
+        var f = new Finger { Id = nextId++, Position = position, Phase = TouchPhase.Began };
+        fingers.Add(f);
+        return f.Id;
+    }
+
+    public void Move(int id, Vector2 to)
+    {
+        var f = fingers.First(x => x.Id == id);
+        f.Delta = to - f.Position;
+        f.Position = to;
+    }
+
+    public void Up(int id) => fingers.First(x => x.Id == id).ReleaseRequested = true;
+
+    public void HoldKey(Key k) => keys.Add(k);
+    public void ReleaseKey(Key k) => keys.Remove(k);
+
+    public void Sample(InputFrame frame)
+    {
+        fingers.RemoveAll(f => f.Phase == TouchPhase.Ended);
+        foreach (var f in fingers)
+        {
+            if (f.Phase == TouchPhase.Began && !f.Started) { f.Started = true; }
+            else if (f.ReleaseRequested) f.Phase = TouchPhase.Ended;
+            else f.Phase = f.Delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            frame.Touches.Add(new Touch { fingerId = f.Id, position = f.Position, deltaPosition = f.Delta, phase = f.Phase });
+            f.Delta = Vector2.Zero;
+        }
+        foreach (var k in keys) frame.HeldKeys.Add(k);
+    }
+}
+
+/// <summary>
+/// A real scene on the headless host with an in-memory (or given) store: step frames or seconds,
+/// press and release named buttons through the UI hit test, read labels and stored keys.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private readonly Dictionary<string, int> heldButtons = new();
+
+    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null)
+    {
+        Store = store ?? new MemoryKeyValueStore();
+        Context = VornGame.CreateContext(Store, new EngineOptions { Seed = seed });
+        Input = new ScriptedInput();
+        Context.Input.Source = Input;
+        Host = new HeadlessHost(Context);
+        beforeBoot?.Invoke(Context);
+        Host.Boot(scene);
+    }
+
+    public IKeyValueStore Store { get; }
+    public EngineContext Context { get; }
+    public HeadlessHost Host { get; }
+    public ScriptedInput Input { get; }
+    public Scene Scene => Context.Scenes.ActiveScene;
+
+    public void Frames(int n = 1) => Host.Step(n);
+    public void Seconds(float s) => Host.StepSeconds(s);
+    public bool Until(Func<bool> condition, int maxFrames = 100000) => Host.StepUntil(condition, maxFrames);
+
+    /// <summary>Runs code with the game's context current (for reading statics like Time).</summary>
+    public T Read<T>(Func<T> f)
+    {
+        using (Context.Enter()) return f();
+    }
+
+    public void Do(Action a)
+    {
+        using (Context.Enter()) a();
+    }
+
+    public GameObject Obj(string name)
+        => Scene.FindIncludingInactive(name) ?? Context.Scenes.PersistentScene.FindIncludingInactive(name)
+           ?? throw new InvalidOperationException($"no object '{name}' in scene {Scene.name}");
+
+    public T Get<T>(string objectName) where T : class
+        => Obj(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"'{objectName}' has no {typeof(T).Name}");
+
+    public T Find<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in Scene.Objects)
+            foreach (var c in o.Components)
+                if (c is T t) list.Add(t);
+        return list.Count > 0 ? list[0] : throw new InvalidOperationException($"no {typeof(T).Name} in scene {Scene.name}");
+    }
+
+    public string Label(string objectName) => Get<Text>(objectName).text;
+
+    /// <summary>The centre of a UI object on the virtual screen (pixels, origin bottom left).</summary>
+    public Vector2 ScreenPoint(string objectName) => Read(() =>
+    {
+        var rt = Get<RectTransform>(objectName);
+        var canvas = EventSystem.CanvasOf(rt)!;
+        return canvas.CanvasToScreen(rt.DrawnRect.center);
+    });
+
+    /// <summary>Puts a finger on the button (it goes down at the next frame) and keeps it there.</summary>
+    public void Press(string buttonName) => heldButtons[buttonName] = Input.Down(ScreenPoint(buttonName));
+
+    public void Release(string buttonName)
+    {
+        if (heldButtons.Remove(buttonName, out int id)) Input.Up(id);
+    }
+
+    /// <summary>Press, one frame, release, one frame: a tap on the button.</summary>
+    public void Tap(string buttonName)
+    {
+        Press(buttonName);
+        Frames(1);
+        Release(buttonName);
+        Frames(1);
+    }
+
+    public void TapScreen(Vector2 p)
+    {
+        int id = Input.Down(p);
+        Frames(1);
+        Input.Up(id);
+        Frames(1);
+    }
+
+    public void Dispose() => Store.Dispose();
+}
