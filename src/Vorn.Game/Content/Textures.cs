@@ -19,7 +19,6 @@ public static class Textures
     private static readonly Vector3[] DesertPalette = [Rgb(0xD2BC8C), Rgb(0xB3966A), Rgb(0x8C6C48), Rgb(0x4A3626)];
     private static readonly Vector3[] PinkPalette = [Rgb(0xF4A6C8), Rgb(0xE0568F), Rgb(0xB5246E), Rgb(0x5E1240)];
 
-
     /// <summary>Name, painter and tiling flag of every texture. The painters bypass the cache.</summary>
     internal static readonly Entry[] Catalogue =
     [

@@ -76,6 +76,7 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost(Context);
         beforeBoot?.Invoke(Context);
         Host.Boot(scene);
+        Host.Step(1); // first-frame hooks have run: the scene is as a player first sees it
     }
 
     public IKeyValueStore Store { get; }

@@ -1,0 +1,99 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Storage;
+using Vorn.Game.Level;
+using Vorn.Game.Shell;
+using Vorn.Game.Tests.Harness;
+
+namespace Vorn.Game.Tests.Level;
+
+public class RecordTests
+{
+    [Theory]
+    [InlineData(0f, "0:00:00")]
+    [InlineData(83.4f, "0:01:23")]
+    [InlineData(187f, "0:03:07")]
+    [InlineData(3725f, "1:02:05")]
+    public void Time_text_reads_hours_minutes_seconds(float seconds, string text) => Assert.Equal(text, timer.FormatSeconds(seconds));
+
+    /// <summary>Finishes level 1 with a given time, against whatever record is stored.</summary>
+    private static void Finish(GameHarness h, float seconds)
+    {
+        var end = h.Find<EndTimer2>();
+        h.Do(() =>
+        {
+            end.scoreGP = (int)MathF.Floor(seconds * 1000f);
+            end.AddScore(seconds, timer.FormatSeconds(seconds));
+        });
+    }
+
+    [Theory]
+    [InlineData(null, 83.4f, 83.4f, 83400, "0:01:23")]   // first finish always stores
+    [InlineData(83.4f, 90f, 83.4f, 83400, "0:01:23")]   // slower keeps the record
+    [InlineData(83.4f, 83.4f, 83.4f, 83400, "0:01:23")] // equal keeps it
+    [InlineData(83.4f, 70f, 70f, 70000, "0:01:10")]     // faster replaces all three keys
+    public void One_slot_record_keeps_the_best_time(float? stored, float finish, float bestSeconds, int bestMs, string bestText)
+    {
+        using var h = new GameHarness("level1");
+        if (stored.HasValue) Finish(h, stored.Value);
+        Finish(h, finish);
+        Assert.Equal(bestSeconds, h.Store.GetFloat("0HScoreLevel1"));
+        Assert.Equal(bestMs, h.Store.GetInt("0HScoreLevel1GP"));
+        Assert.Equal(bestText, h.Store.GetString("0HScoreStringLevel1"));
+    }
+
+    [Fact]
+    public void Paused_time_is_not_counted_and_the_finish_freezes_the_game()
+    {
+        using var h = new GameHarness("level1");
+        var t = h.Find<timer>();
+        h.Frames(30);
+        Assert.Equal(0f, t.guiTime); // waiting: the clock keeps restarting before the start line
+        t.timerStart = true;
+        h.Seconds(2f);
+        h.Do(() => Time.timeScale = 0f);
+        h.Seconds(5f);
+        h.Do(() => Time.timeScale = 1f);
+        h.Seconds(1f);
+        Assert.InRange(t.guiTime, 2.95f, 3.05f);
+        Assert.Equal("0:00:02", t.textTime); // the text trails by a frame, whole seconds
+    }
+
+    [Fact]
+    public void Something_else_entering_the_finish_only_checks_the_rate_request()
+    {
+        using var h = new GameHarness("level1");
+        var finish = h.Obj("FinishLine");
+        h.Do(() =>
+        {
+            var crate = GameObject.Create("StrayCrate", finish.transform.position + new System.Numerics.Vector3(0, 1, 0));
+            var box = crate.AddComponent<Vorn.Engine.Physics.BoxCollider>();
+            crate.AddComponent<Vorn.Engine.Physics.Rigidbody>().isKinematic = true;
+            _ = box;
+        });
+        h.Frames(5);
+        Assert.False(h.Store.HasKey("0HScoreLevel1"));
+        Assert.True(h.Store.HasKey("ShowRateRequest")); // level 1 always asks
+        Assert.False(h.Obj("Popup_EndLab").activeSelf);
+        Assert.Equal(1f, h.Read(() => Time.timeScale));
+    }
+
+    [Fact]
+    public void Bot_runs_level1_from_start_to_finish_and_stores_the_record_and_unlock()
+    {
+        string? finished = null;
+        float seconds = 0;
+        using var h = new GameHarness("level1", beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (level, s) => { finished = level; seconds = s; }));
+        Assert.True(h.Until(() => finished != null, 60 * 60 * 5), "the bot did not reach the finish");
+        Assert.Equal("level1", finished);
+        Assert.Equal(seconds, h.Store.GetFloat("0HScoreLevel1"));
+        Assert.Equal((int)MathF.Floor(seconds * 1000f), h.Store.GetInt("0HScoreLevel1GP"));
+        Assert.Equal(timer.FormatSeconds(seconds), h.Store.GetString("0HScoreStringLevel1"));
+        var gui = h.Find<GUIscript2>();
+        gui.nextLevelIDToLoad = 3;
+        Assert.True(h.Read(gui.Check_For_Loading_Level)); // level 2 is open now
+        Assert.True(h.Obj("Popup_EndLab").activeSelf);
+        Assert.Equal(h.Label("EndTimeLabel"), h.Store.GetString("0HScoreStringLevel1"));
+        Assert.Equal("0/6", h.Label("EndGoldLabel"));
+        Assert.Equal(0f, h.Read(() => Time.timeScale));
+    }
+}
