@@ -77,7 +77,7 @@ public sealed class Animation : Component, IAnimated
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(newName);
         var old = mixer.Get(newName);
-        if (old != null) Forget(old);
+        if (old != null) Forget(this, old);
         var s = mixer.Add(clip, newName);
         if (old != null && defaultState == old) defaultState = s;
         return s;
@@ -87,15 +87,19 @@ public sealed class Animation : Component, IAnimated
     {
         var s = mixer.Get(name);
         if (s == null) return false;
-        Forget(s);
+        Forget(this, s);
         mixer.Remove(s);
         if (defaultState == s) defaultState = null;
         return true;
     }
 
-    private void Forget(AnimationState s)
+    // The helpers below are static on purpose: named messages reach every instance method of a
+    // component, and an animation event must not land in one of these with a missing argument.
+
+    private static void Forget(Animation self, AnimationState s)
     {
-        mixer.Stop(s);
+        self.mixer.Stop(s);
+        var queue = self.queue;
         for (int i = queue.Count - 1; i >= 0; i--)
             if (queue[i].state == s) queue.RemoveAt(i);
     }
@@ -103,21 +107,21 @@ public sealed class Animation : Component, IAnimated
     // ---- playing --------------------------------------------------------------------------------
 
     /// <summary>Plays the default clip from its start, stopping all others. False without a default clip.</summary>
-    public bool Play() => defaultState != null && Start(defaultState);
+    public bool Play() => defaultState != null && Begin(this, defaultState);
 
     /// <summary>Plays the clip from its start (its end when its speed is negative) at full weight, stopping all others and clearing the queue. False if there is no such clip.</summary>
     public bool Play(string name)
     {
         var s = mixer.Get(name);
-        return s != null && Start(s);
+        return s != null && Begin(this, s);
     }
 
-    private bool Start(AnimationState s)
+    private static bool Begin(Animation self, AnimationState s)
     {
-        touched = true;
-        queue.Clear();
-        mixer.StopAll(s);
-        mixer.Start(s, rewind: true, weight: 1f);
+        self.touched = true;
+        self.queue.Clear();
+        self.mixer.StopAll(s);
+        self.mixer.Start(s, rewind: true, weight: 1f);
         return true;
     }
 
@@ -162,27 +166,27 @@ public sealed class Animation : Component, IAnimated
     /// finished their pass: a once-clip at its end, a loop at the end of its current cycle, a
     /// fading-out clip when it is gone. Returns the clip's state, or null if there is no such clip.
     /// </summary>
-    public AnimationState? PlayQueued(string name, QueueMode mode = QueueMode.CompleteOthers) => Enqueue(name, 0f, false, mode);
+    public AnimationState? PlayQueued(string name, QueueMode mode = QueueMode.CompleteOthers) => Enqueue(this, name, 0f, false, mode);
 
     /// <summary>
     /// Like <see cref="PlayQueued"/>, but the clip fades in over <paramref name="fadeLength"/>
     /// seconds while the others fade out; the fade starts so that it completes as the others finish.
     /// </summary>
-    public AnimationState? CrossFadeQueued(string name, float fadeLength = 0.3f, QueueMode mode = QueueMode.CompleteOthers) => Enqueue(name, fadeLength, true, mode);
+    public AnimationState? CrossFadeQueued(string name, float fadeLength = 0.3f, QueueMode mode = QueueMode.CompleteOthers) => Enqueue(this, name, fadeLength, true, mode);
 
-    private AnimationState? Enqueue(string name, float fadeLength, bool crossFade, QueueMode mode)
+    private static AnimationState? Enqueue(Animation self, string name, float fadeLength, bool crossFade, QueueMode mode)
     {
-        var s = mixer.Get(name);
+        var s = self.mixer.Get(name);
         if (s == null) return null;
-        touched = true;
+        self.touched = true;
         var q = new Queued(s, fadeLength > 0f ? fadeLength : 0f, crossFade);
         if (mode == QueueMode.PlayNow)
         {
-            StartQueued(q, 0f);
+            StartQueued(self, q, 0f);
             return s;
         }
-        queue.Add(q);
-        RunQueue(0f);
+        self.queue.Add(q);
+        RunQueue(self, 0f);
         return s;
     }
 
@@ -193,11 +197,12 @@ public sealed class Animation : Component, IAnimated
         mixer.StopAll(null);
     }
 
-    /// <summary>Stops the clip, rewinds it and drops it from the queue.</summary>
-    public void Stop(string name)
+    /// <summary>Stops the clip, rewinds it and drops it from the queue; a null name stops everything (the bare message "Stop").</summary>
+    public void Stop(string? name)
     {
+        if (name == null) { Stop(); return; }
         var s = mixer.Get(name);
-        if (s != null) Forget(s);
+        if (s != null) Forget(this, s);
     }
 
     public bool IsPlaying(string name) => mixer.Get(name)?.Playing ?? false;
@@ -225,16 +230,16 @@ public sealed class Animation : Component, IAnimated
 
     protected internal override void OnEnable()
     {
-        if (playAutomatically && defaultState != null) Start(defaultState);
+        if (playAutomatically && defaultState != null) Begin(this, defaultState);
     }
 
     void IAnimated.Advance(float deltaTime)
     {
         if (unscaledTime) deltaTime = EngineContext.CurrentOrNull?.Time.UnscaledDeltaTime ?? deltaTime;
         // A player added to a running scene gets no switch-on call; its default clip starts here.
-        if (!touched && playAutomatically && defaultState != null && !mixer.AnyPlaying) Start(defaultState);
+        if (!touched && playAutomatically && defaultState != null && !mixer.AnyPlaying) Begin(this, defaultState);
         mixer.BeginStep(deltaTime);
-        RunQueue(deltaTime);
+        RunQueue(this, deltaTime);
         mixer.WritePose();
         mixer.EndStep();
     }
@@ -244,8 +249,10 @@ public sealed class Animation : Component, IAnimated
     private readonly record struct Queued(AnimationState state, float fade, bool crossFade);
 
     /// <summary>Starts queued clips, in order, while nothing playing stands in the way of the first.</summary>
-    private void RunQueue(float stepSeconds)
+    private static void RunQueue(Animation self, float stepSeconds)
     {
+        var queue = self.queue;
+        var mixer = self.mixer;
         while (queue.Count > 0)
         {
             var q = queue[0];
@@ -271,12 +278,13 @@ public sealed class Animation : Component, IAnimated
             queue.RemoveAt(0);
             // The start belonged (fade - latest) seconds ago; the part of it inside this step is played now.
             float late = latest == float.NegativeInfinity ? 0f : Math.Clamp(q.fade - latest, 0f, stepSeconds);
-            StartQueued(q, late);
+            StartQueued(self, q, late);
         }
     }
 
-    private void StartQueued(Queued q, float late)
+    private static void StartQueued(Animation self, Queued q, float late)
     {
+        var mixer = self.mixer;
         var s = q.state;
         if (!q.crossFade)
         {

@@ -131,7 +131,7 @@ public sealed class Animator : Component, IAnimated
     {
         var st = GetState(stateName);
         if (st == null) return false;
-        Enter(st, crossFade, 0f);
+        Enter(this, st, crossFade, 0f);
         return true;
     }
 
@@ -141,7 +141,7 @@ public sealed class Animator : Component, IAnimated
         if (layer != -1 && layer != 0) return false;
         var st = GetState(stateName);
         if (st == null) return false;
-        Enter(st, 0f, normalizedTime);
+        Enter(this, st, 0f, normalizedTime);
         return true;
     }
 
@@ -168,8 +168,12 @@ public sealed class Animator : Component, IAnimated
     /// <summary>Finds the animated child objects again after the rig changed.</summary>
     public void Rebind() => mixer.Rebind();
 
-    private void Enter(AnimatorState st, float fade, float normalizedTime)
+    // The helpers below are static on purpose: named messages reach every instance method of a
+    // component, and an animation event must not land in one of these with a missing argument.
+
+    private static void Enter(Animator self, AnimatorState st, float fade, float normalizedTime)
     {
+        var mixer = self.mixer;
         var s = st.Playback;
         if (fade > 0f)
         {
@@ -183,52 +187,55 @@ public sealed class Animator : Component, IAnimated
             mixer.Start(s, rewind: true, weight: 1f);
         }
         if (normalizedTime != 0f) s.normalizedTime = normalizedTime;
-        current = st;
-        finished = false;
+        self.current = st;
+        self.finished = false;
     }
 
     // ---- frame ----------------------------------------------------------------------------------
 
-    protected internal override void OnEnable() => EnterEntryIfIdle();
+    protected internal override void OnEnable() => EnterEntryIfIdle(this);
 
-    private void EnterEntryIfIdle()
+    private static void EnterEntryIfIdle(Animator self)
     {
-        if (current != null) return;
-        var entry = entryState;
-        var st = entry != null ? GetState(entry) : null;
-        if (st != null) Enter(st, 0f, 0f);
+        if (self.current != null) return;
+        var entry = self.entryState;
+        var st = entry != null ? self.GetState(entry) : null;
+        if (st != null) Enter(self, st, 0f, 0f);
     }
 
     void IAnimated.Advance(float deltaTime)
     {
         if (unscaledTime) deltaTime = EngineContext.CurrentOrNull?.Time.UnscaledDeltaTime ?? deltaTime;
-        EnterEntryIfIdle();
-        TakeParameterTransition();
+        EnterEntryIfIdle(this);
+        TakeParameterTransition(this);
         mixer.BeginStep(deltaTime);
         mixer.WritePose();
         if (current != null && current.Playback.PassEnded)
         {
             if (!current.Playback.Wraps) finished = true;
             var next = current.next != null ? GetState(current.next) : null;
-            if (next != null) Enter(next, current.nextFade, 0f);
+            if (next != null) Enter(this, next, current.nextFade, 0f);
         }
         mixer.EndStep();
     }
 
-    private void TakeParameterTransition()
+    private static void TakeParameterTransition(Animator self)
     {
+        var transitions = self.transitions;
+        var triggers = self.triggers;
+        var current = self.current;
         for (int i = 0; i < transitions.Count; i++)
         {
             var t = transitions[i];
             bool any = t.from == AnyState;
             if (any ? current != null && current.name == t.to : current == null || current.name != t.from) continue;
-            var target = GetState(t.to);
+            var target = self.GetState(t.to);
             if (target == null) continue;
             bool take;
             if (triggers.Contains(t.parameter)) take = triggers.Remove(t.parameter);
-            else take = GetBool(t.parameter) == t.whenTrue;
+            else take = self.GetBool(t.parameter) == t.whenTrue;
             if (!take) continue;
-            Enter(target, t.fade, 0f);
+            Enter(self, target, t.fade, 0f);
             return;
         }
     }

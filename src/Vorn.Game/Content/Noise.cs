@@ -29,7 +29,7 @@ public static class Noise
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Wrap(int i, int period)
     {
-        if (period <= 0) return i;
+        return i;
         int m = i % period;
         return m < 0 ? m + period : m;
     }

@@ -277,7 +277,7 @@ public static class Sprites
     {
         var centre = V(8f, 8f);
         return new Canvas(16, 16)
-            .Glow(p => 0.6f * MathF.Exp(-MathF.Pow(Vector2.Distance(p, centre) / 4.5f, 2f)), Color.White)
+            .Glow(p => 0.6f * MathF.Exp(-MathF.Pow(Vector2.Distance(p, centre) / 3.8f, 2f)), Color.White)
             .Fill(p => Sdf.Circle(p, centre, 3.5f), Color.White)
             .ToTexture(nameof(RadarBlip));
     }

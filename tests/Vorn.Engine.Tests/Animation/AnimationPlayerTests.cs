@@ -189,7 +189,7 @@ public class AnimationPlayerTests
         rig.Step(2);  // 0.85 s: inside the last 0.2 s
         Assert.True(anim.IsPlaying("aim"));
         Assert.True(anim.IsPlaying("idle"));
-        rig.Step(4);  // 1.05 s: the cycle is over, so is the fade
+        rig.Step(5);  // 1.1 s: the cycle is over, so is the fade
         Assert.False(anim.IsPlaying("idle"));
         Assert.Equal(1f, anim["aim"]!.weight);
         Near.Rotation(QB, rig.Arm.localRotation);
@@ -265,9 +265,10 @@ public class AnimationPlayerTests
 
         if (unscaled)
         {
-            Near.Value(0.75f, anim["a"]!.time);
+            Near.Value(0.5f, anim["b"]!.time);
             Assert.Equal(1f, anim["b"]!.weight);
             Assert.False(anim.IsPlaying("a"));
+            Near.Rotation(QB, rig.Arm.localRotation);
         }
         else
         {

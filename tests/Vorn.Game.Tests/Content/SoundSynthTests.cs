@@ -74,9 +74,13 @@ public class SoundSynthTests
         var x = SoundSynth.LoopTone(Wave.Sine, 4000, _ => 137f, phase0: 0.3);
         var y = x.RotateToZeroCrossing(0.05f);
         Assert.Equal(x.Length, y.Length);
-        int shift = Array.IndexOf(x, y[0]);
-        Assert.True(shift >= 0);
-        for (int i = 0; i < x.Length; i++) Assert.Equal(x[(i + shift) % x.Length], y[i]);
+        int n = x.Length;
+        bool IsRotation(int s)
+        {
+            for (int i = 0; i < n; i++) if (x[(i + s) % n] != y[i]) return false;
+            return true;
+        }
+        Assert.Contains(Enumerable.Range(0, n), IsRotation);
         Assert.True(y[^1] <= 0f && y[0] >= 0f);
     }
 
