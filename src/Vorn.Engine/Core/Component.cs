@@ -78,7 +78,10 @@ public abstract class Component
 
     private static bool Overrides(Type t, string method)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        // Look for the hook's own signature, so an unrelated overload of the same name is ignored.
+        var hook = typeof(Component).GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
+        var types = Array.ConvertAll(hook.GetParameters(), p => p.ParameterType);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, types, null);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 

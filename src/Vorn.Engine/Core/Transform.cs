@@ -51,7 +51,7 @@ public sealed class Transform
     public Vector3 localEulerAngles
     {
         get => Rot.ToEuler(_localRotation);
-        set => _localRotation = Rot.Euler(value);
+        set => localRotation = Rot.Euler(value);
     }
 
     public Vector3 position
@@ -109,7 +109,7 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         var q = Rot.Euler(eulerDegrees);
-        if (space == Space.Self) _localRotation = _localRotation * q;
+        if (space == Space.Self) localRotation = _localRotation * q;
         else rotation = q * rotation;
     }
 
@@ -119,7 +119,7 @@ public sealed class Transform
     public void Rotate(Vector3 axis, float degrees, Space space)
     {
         var q = Rot.AngleAxis(degrees, axis);
-        if (space == Space.Self) _localRotation = _localRotation * q;
+        if (space == Space.Self) localRotation = _localRotation * q;
         else rotation = q * rotation;
     }
 

@@ -46,3 +46,23 @@ public class TransformTests
         Assert.True(Vector3.Distance(child.position, new Vector3(12, 0, 0)) < 1e-4f);
     }
 }
+
+public class TransformCacheTests
+{
+    [Fact]
+    public void Local_rotations_set_any_way_refresh_the_world_pose_of_children()
+    {
+        var f = new EngineFixture(_ =>
+        {
+            var p = GameObject.Create("p", System.Numerics.Vector3.Zero);
+            GameObject.Create("c", new System.Numerics.Vector3(0, 0, 1), null, p.transform);
+        });
+        var p = f.Scene.Find("p")!.transform;
+        var c = f.Scene.Find("c")!.transform;
+        _ = c.position; // fill the cache
+        p.Rotate(0, 90, 0);
+        Assert.Equal(1f, c.position.X, 4);
+        p.localEulerAngles = new System.Numerics.Vector3(0, 180, 0);
+        Assert.Equal(-1f, c.position.Z, 4);
+    }
+}
