@@ -29,7 +29,9 @@ public static class Noise
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Wrap(int i, int period)
     {
-        return i;
+        if (period <= 0 || (uint)i < (uint)period) return i;
+        if (i == period) return 0;
+        if (i == -1) return period - 1;
         int m = i % period;
         return m < 0 ? m + period : m;
     }
@@ -38,6 +40,7 @@ public static class Noise
     private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
 
     /// <summary>Value noise in [0, 1]: random values at lattice points, smoothly interpolated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int periodX, int periodY, int seed)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
@@ -61,6 +64,7 @@ public static class Noise
     }
 
     /// <summary>Gradient (Perlin) noise, roughly in [-1, 1], zero at lattice points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Perlin(float x, float y, int periodX, int periodY, int seed)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
@@ -81,6 +85,7 @@ public static class Noise
     /// cover the tile once; the first octave has <paramref name="cellsX"/> × <paramref name="cellsY"/>
     /// cells and each further octave doubles them. Result roughly in [-1, 1].
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float u, float v, int cellsX, int cellsY, int octaves, int seed, float gain = 0.5f)
     {
         float sum = 0f, amp = 1f, norm = 0f;
@@ -101,6 +106,7 @@ public static class Noise
         Fbm(u, v, cells, cells, octaves, seed, gain);
 
     /// <summary>Ridged fractal noise in [0, 1]: sharp crests where the noise crosses zero (cracks, veins, furrows).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ridged(float u, float v, int cellsX, int cellsY, int octaves, int seed, float gain = 0.5f)
     {
         float sum = 0f, amp = 1f, norm = 0f;
@@ -125,6 +131,7 @@ public static class Noise
     /// cells, one jittered feature point per cell. <see cref="Cell.Dx"/>/<see cref="Cell.Dy"/> point
     /// from the nearest feature point to the sample, in cells.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Cell Worley(float u, float v, int cells, int seed, float jitter = 0.9f)
     {
         float x = u * cells, y = v * cells;

@@ -189,6 +189,7 @@ internal static class SoundSynth
     }
 
     /// <summary>An oscillator whose frequency follows <paramref name="freqAt"/> (time in seconds → Hz).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Tone(Wave wave, float seconds, Func<float, float> freqAt, double phase0 = 0)
     {
         var x = new float[Len(seconds)];
@@ -218,6 +219,7 @@ internal static class SoundSynth
     /// A loop oscillator: the per-sample frequencies are scaled very slightly so the loop holds a
     /// whole number of cycles and the wave joins its own start without a step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] LoopTone(Wave wave, int length, Func<float, float> freqAt, double phase0 = 0)
     {
         var inc = new double[length];
@@ -239,6 +241,7 @@ internal static class SoundSynth
     /// <summary>White noise in [-1, 1).</summary>
     public static float[] Noise(float seconds, uint seed) => Noise(Len(seconds), seed);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Noise(int length, uint seed)
     {
         var rng = new XorShift(seed);
@@ -251,6 +254,7 @@ internal static class SoundSynth
     /// Smooth random control curve: values drawn at <paramref name="rateHz"/> and joined by cosine
     /// interpolation. With <paramref name="periodic"/> the curve repeats over the buffer length.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] RandomCurve(int length, float rateHz, uint seed, bool periodic = false)
     {
         int points = Math.Max(2, (int)MathF.Round(length * Dt * rateHz));
@@ -273,6 +277,7 @@ internal static class SoundSynth
     // -------------------------------------------------------------- envelopes
 
     /// <summary>Multiplies by a gain curve of time in seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Env(this float[] x, Func<float, float> gainAt)
     {
         for (int i = 0; i < x.Length; i++) x[i] *= gainAt(i * Dt);
@@ -280,6 +285,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Multiplies sample by sample by another buffer (missing samples count as 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Mul(this float[] x, float[] gain)
     {
         for (int i = 0; i < x.Length; i++) x[i] *= i < gain.Length ? gain[i] : 0f;
@@ -287,6 +293,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Silent until <paramref name="delay"/>, linear attack, then exponential decay with time constant <paramref name="tau"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] ExpDecay(this float[] x, float attack, float tau, float delay = 0f)
     {
         int d = (int)(delay * Rate);
@@ -319,6 +326,7 @@ internal static class SoundSynth
         });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Gain(this float[] x, float gain)
     {
         for (int i = 0; i < x.Length; i++) x[i] *= gain;
@@ -343,6 +351,7 @@ internal static class SoundSynth
 
     // ---------------------------------------------------------------- filters
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] LowPass(this float[] x, float hz)
     {
         var f = new OnePole(hz);
@@ -350,6 +359,7 @@ internal static class SoundSynth
         return x;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] HighPass(this float[] x, float hz)
     {
         var f = new OnePole(hz);
@@ -358,6 +368,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Two-pole low-pass (12 dB/octave).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] LowPass2(this float[] x, float hz, float q = 0.7071f)
     {
         var f = Biquad.LowPass(hz, q);
@@ -366,6 +377,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Two-pole high-pass (12 dB/octave).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] HighPass2(this float[] x, float hz, float q = 0.7071f)
     {
         var f = Biquad.HighPass(hz, q);
@@ -373,6 +385,7 @@ internal static class SoundSynth
         return x;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] BandPass(this float[] x, float hz, float q)
     {
         var f = Biquad.BandPass(hz, q);
@@ -381,6 +394,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Two-pole low-pass whose cutoff follows a curve of time (updated every 16 samples).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] LowPassVar(this float[] x, Func<float, float> hzAt, float q = 0.7071f)
     {
         var f = new Biquad();
@@ -393,6 +407,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Band-pass whose centre follows a curve of time (updated every 16 samples).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] BandPassVar(this float[] x, Func<float, float> hzAt, float q)
     {
         var f = new Biquad();
@@ -409,6 +424,7 @@ internal static class SoundSynth
     /// <paramref name="from"/> to <paramref name="to"/> along <paramref name="blendAt"/> (time → 0..1).
     /// <paramref name="shift"/> scales all formants (below 1 for a bigger, darker throat).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Formants(this float[] x, Vowel from, Vowel to, Func<float, float> blendAt, float shift = 1f)
     {
         Biquad f1 = default, f2 = default, f3 = default;
@@ -434,6 +450,7 @@ internal static class SoundSynth
     // ------------------------------------------------------- dynamics / colour
 
     /// <summary>tanh saturation; the output peak stays at the input peak for full-scale input.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] SoftClip(this float[] x, float drive)
     {
         float norm = 1f / MathF.Tanh(drive);
@@ -442,6 +459,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Feedback echo with a darkening repeat: each echo is lower and duller than the last.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Echo(this float[] x, float delaySeconds, float feedback, float dampHz = 3000f)
     {
         int d = Math.Max(1, (int)(delaySeconds * Rate));
@@ -466,6 +484,7 @@ internal static class SoundSynth
     /// Short Schroeder reverb (parallel damped combs into series all-passes). <paramref name="size"/>
     /// in 0..1 sets the tail length (feedback 0.7–0.9), <paramref name="mix"/> the wet level added to the dry.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Reverb(this float[] x, float size, float mix, float damp = 0.35f)
     {
         float fb = 0.7f + 0.2f * Math.Clamp(size, 0f, 1f);
@@ -508,6 +527,7 @@ internal static class SoundSynth
     // ------------------------------------------------------------------ mixing
 
     /// <summary>Adds <paramref name="src"/> × gain into <paramref name="dst"/> starting at a time; what falls past the end is dropped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Mix(this float[] dst, float[] src, float gain = 1f, float atSeconds = 0f)
     {
         int off = (int)MathF.Round(atSeconds * Rate);
@@ -517,6 +537,7 @@ internal static class SoundSynth
     }
 
     /// <summary>Adds into a loop buffer: what runs past the end wraps to the start, so tails carry across the loop point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] MixWrapped(this float[] dst, float[] src, float gain, int atSample)
     {
         int n = dst.Length;
@@ -529,6 +550,7 @@ internal static class SoundSynth
         return dst;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(float[] x)
     {
         float m = 0f;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Vorn.Game.Content.SoundSynth;
 
 namespace Vorn.Game.Content;
@@ -47,6 +48,7 @@ public static partial class Sounds
     // ---------------------------------------------------------- instruments
 
     /// <summary>Karplus–Strong plucked string with a fractional delay, so high notes stay in tune.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Pluck(float hz, float seconds, uint seed, float damping = 0.996f)
     {
         int n = Len(seconds);

@@ -54,8 +54,15 @@ public static class Sprites
 
     private static Texture Get(string name) => s_sprites[name].Value;
 
-    /// <summary>Every fixed sprite (not the health bars), in catalogue order.</summary>
-    public static IReadOnlyList<Texture> All => Catalogue.Select(e => Get(e.Name)).ToArray();
+    /// <summary>Every fixed sprite (not the health bars), in catalogue order; reading it draws any not drawn yet, in parallel.</summary>
+    public static IReadOnlyList<Texture> All
+    {
+        get
+        {
+            Parallel.ForEach(s_sprites.Values, sprite => _ = sprite.Value);
+            return Catalogue.Select(e => Get(e.Name)).ToArray();
+        }
+    }
 
     /// <summary>The sprite with this name (case-insensitive), or null when there is none.</summary>
     public static Texture? ByName(string name) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vorn.Engine.Rendering;
 
 namespace Vorn.Game.Content;
@@ -51,8 +52,15 @@ public static class Textures
 
     private static Texture Get(string name) => s_textures[name].Value;
 
-    /// <summary>Every texture, in catalogue order; reading it paints any texture not painted yet.</summary>
-    public static IReadOnlyList<Texture> All => Catalogue.Select(e => Get(e.Name)).ToArray();
+    /// <summary>Every texture, in catalogue order; reading it paints any texture not painted yet, in parallel.</summary>
+    public static IReadOnlyList<Texture> All
+    {
+        get
+        {
+            Parallel.ForEach(s_textures.Values, texture => _ = texture.Value);
+            return Catalogue.Select(e => Get(e.Name)).ToArray();
+        }
+    }
 
     /// <summary>The texture with this name (case-insensitive), or null when there is none.</summary>
     public static Texture? ByName(string name) =>
@@ -112,25 +120,43 @@ public static class Textures
     /// <summary>Per-pixel grain in [-1, 1], a hash of the pixel (tiles trivially).</summary>
     private static float Grain(int x, int y, int seed) => Noise.Hash01(x, y, seed) * 2f - 1f;
 
-    /// <summary>Paints a texture row by row in parallel; the colour function gets (u, v, x, y) with u, v = pixel / size.</summary>
+    /// <summary>
+    /// Paints a texture row by row in parallel; the colour function gets (u, v, x, y) with u, v = pixel / size.
+    /// Painters run once per game, so they and their loops are marked for full optimisation
+    /// straight away rather than starting as unoptimised tier-0 code.
+    /// </summary>
     private static Texture Paint(string name, int width, int height, Func<float, float, int, int, Vector3> color)
     {
         var tex = new Texture(name, width, height);
         var px = tex.Pixels;
-        Parallel.For(0, height, y =>
-        {
-            float v = (float)y / height;
-            for (int x = 0; x < width; x++)
-            {
-                Vector3 c = color((float)x / width, v, x, y);
-                int i = (y * width + x) * 4;
-                px[i] = ToByte(c.X);
-                px[i + 1] = ToByte(c.Y);
-                px[i + 2] = ToByte(c.Z);
-                px[i + 3] = 255;
-            }
-        });
+        Parallel.For(0, height, y => PaintRow(px, width, height, y, color));
         return tex;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PaintRow(byte[] px, int width, int height, int y, Func<float, float, int, int, Vector3> color)
+    {
+        float v = (float)y / height;
+        for (int x = 0; x < width; x++)
+        {
+            Vector3 c = color((float)x / width, v, x, y);
+            int i = (y * width + x) * 4;
+            px[i] = ToByte(c.X);
+            px[i + 1] = ToByte(c.Y);
+            px[i + 2] = ToByte(c.Z);
+            px[i + 3] = 255;
+        }
+    }
+
+    /// <summary>Evaluates a scalar field once per pixel (rows in parallel), for painters that also need its neighbours.</summary>
+    private static float[] Field(int size, Func<float, float, float> f)
+    {
+        var values = new float[size * size];
+        Parallel.For(0, size, y =>
+        {
+            for (int x = 0; x < size; x++) values[y * size + x] = f((float)x / size, (float)y / size);
+        });
+        return values;
     }
 
     private static byte ToByte(float c) => (byte)(Math.Clamp(c, 0f, 1f) * 255f + 0.5f);
@@ -146,7 +172,7 @@ public static class Textures
     /// pixel blocks, desert broad blotches with small dark "chips".
     /// </summary>
     private static Texture Camo(string name, int size, CamoStyle style, Vector3[] pal, int cells, int seed) =>
-        Paint(name, size, size, (u, v, x, y) =>
+        Paint(name, size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
         {
             float su = u, sv = v;
             int cx = cells, cy = cells;
@@ -205,7 +231,7 @@ public static class Textures
 
     // ================================================================ terrain
 
-    internal static Texture GroundGrassTexture() => Paint(nameof(GroundGrass), 256, 256, (u, v, x, y) =>
+    internal static Texture GroundGrassTexture() => Paint(nameof(GroundGrass), 256, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
     {
         float n = Noise.Fbm(u, v, 4, 5, 101);
         float patch = Noise.Fbm(u, v, 2, 3, 102);
@@ -220,7 +246,7 @@ public static class Textures
         return c;
     });
 
-    internal static Texture GroundDirtTexture() => Paint(nameof(GroundDirt), 256, 256, (u, v, x, y) =>
+    internal static Texture GroundDirtTexture() => Paint(nameof(GroundDirt), 256, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
     {
         float n = Noise.Fbm(u, v, 4, 5, 201);
         float damp = Noise.Fbm(u, v, 2, 3, 202);
@@ -232,9 +258,11 @@ public static class Textures
         {
             float r = 0.2f + 0.12f * ((p.Id >> 4 & 0xFF) / 255f);
             float cover = Smooth(r, r - 0.07f, p.F1 * (1f + 0.25f * Noise.Perlin(u * 64f, v * 64f, 64, 64, 206)));
-            float shade = 1f - 0.3f * (p.Dx + p.Dy) / r;
-            var stone = Vector3.Lerp(Rgb(0x76685A), Rgb(0x5A4F43), (p.Id >> 12 & 0xFF) / 255f) * shade;
-            c = Vector3.Lerp(c * (1f - 0.25f * Smooth(r + 0.08f, r, p.F1)), stone, cover);
+            // half-buried stones: soil-tinted, gently lit, with a faint shadow ring
+            float shade = 1f - 0.18f * (p.Dx + p.Dy) / r;
+            var stone = Vector3.Lerp(Rgb(0x76685A), Rgb(0x5A4F43), (p.Id >> 12 & 0xFF) / 255f);
+            stone = Vector3.Lerp(c, stone, 0.7f) * shade;
+            c = Vector3.Lerp(c * (1f - 0.15f * Smooth(r + 0.06f, r, p.F1)), stone, cover);
         }
         float cracks = Noise.Ridged(u, v, 6, 6, 3, 204);
         c *= 1f - 0.2f * Smooth(0.85f, 0.97f, cracks);
@@ -245,13 +273,13 @@ public static class Textures
     internal static Texture GroundRockTexture()
     {
         // height field of rounded boulders and ledges; lit from the top left by its slope
-        static float Height(float u, float v) =>
-            Noise.Fbm(u, v, 4, 5, 301, 0.55f) + 0.5f * (Noise.Ridged(u, v, 3, 3, 3, 306) - 0.5f);
-        const float px = 1f / 256f;
-        return Paint(nameof(GroundRock), 256, 256, (u, v, x, y) =>
+        const int size = 256;
+        var height = Field(size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => Noise.Fbm(u, v, 4, 5, 301, 0.55f) + 0.5f * (Noise.Ridged(u, v, 3, 3, 3, 306) - 0.5f));
+        float H(int x, int y) => height[((y + size) % size) * size + (x + size) % size];
+        return Paint(nameof(GroundRock), size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
         {
-            float h = Height(u, v);
-            float slope = (Height(u - px, v) - Height(u + px, v)) + (Height(u, v - px) - Height(u, v + px));
+            float h = H(x, y);
+            float slope = (H(x - 1, y) - H(x + 1, y)) + (H(x, y - 1) - H(x, y + 1));
             float strata = MathF.Sin(2f * MathF.PI * (3f * v + 0.6f * Noise.Fbm(u, v, 2, 3, 302)));
             Vector3 c = Vector3.Lerp(Rgb(0x55524E), Rgb(0x8C8780), Math.Clamp(0.5f + 0.9f * h + 0.06f * strata, 0f, 1f));
             c *= 1f + Math.Clamp(slope * 6f, -0.35f, 0.35f);
@@ -264,7 +292,7 @@ public static class Textures
         });
     }
 
-    internal static Texture SandTexture() => Paint(nameof(Sand), 256, 256, (u, v, x, y) =>
+    internal static Texture SandTexture() => Paint(nameof(Sand), 256, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
     {
         float n = Noise.Fbm(u, v, 3, 4, 401);
         float ripple = MathF.Sin(2f * MathF.PI * (12f * v + 1.5f * Noise.Fbm(u, v, 3, 3, 402)));
@@ -285,7 +313,7 @@ public static class Textures
         return Vector3.Lerp(light, dark, t);
     }
 
-    internal static Texture WoodTexture() => Paint(nameof(Wood), 256, 256, (u, v, x, y) =>
+    internal static Texture WoodTexture() => Paint(nameof(Wood), 256, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
     {
         // eight planks of 32 px; the seams straddle the plank boundaries (and so the tile edge)
         const int plankH = 32, planks = 8;
@@ -309,22 +337,26 @@ public static class Textures
         return c;
     });
 
-    internal static Texture BarkTexture() => Paint(nameof(Bark), 256, 256, (u, v, x, y) =>
+    internal static Texture BarkTexture()
     {
         // raised plates split by dark vertical furrows, lit from the left
-        float wu = u + 0.03f * Noise.Fbm(u, v, 2, 4, 3, 605);
-        float ridge = Noise.Ridged(wu, v, 10, 3, 4, 601);
-        float plate = 1f - MathF.Pow(ridge, 5f);
-        float side = Noise.Ridged(wu + 1.5f / 256f, v, 10, 3, 4, 601) - ridge;
-        Vector3 c = Vector3.Lerp(Rgb(0x1A120B), Rgb(0x5A4535), Smooth(0.05f, 0.6f, plate));
-        c *= 1f + Math.Clamp(side * 4f, -0.25f, 0.25f);
-        float cross = Noise.Perlin(u * 16f, v * 48f, 16, 48, 603);
-        c *= 1f - 0.25f * Smooth(0.35f, 0.6f, cross) * plate;
-        float moss = Noise.Fbm(u, v, 2, 3, 602);
-        c = Vector3.Lerp(c, Rgb(0x4A5A2A), 0.45f * Smooth(0.15f, 0.45f, moss) * plate);
-        c *= 1f + 0.06f * Grain(x, y, 604);
-        return c;
-    });
+        const int size = 256;
+        var ridges = Field(size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => Noise.Ridged(u + 0.03f * Noise.Fbm(u, v, 2, 4, 3, 605), v, 10, 3, 4, 601));
+        return Paint(nameof(Bark), size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
+        {
+            float ridge = ridges[y * size + x];
+            float plate = 1f - MathF.Pow(ridge, 5f);
+            float side = ridges[y * size + (x + 1) % size] - ridge;
+            Vector3 c = Vector3.Lerp(Rgb(0x1A120B), Rgb(0x5A4535), Smooth(0.05f, 0.6f, plate));
+            c *= 1f + Math.Clamp(side * 6f, -0.25f, 0.25f);
+            float cross = Noise.Perlin(u * 16f, v * 48f, 16, 48, 603);
+            c *= 1f - 0.25f * Smooth(0.35f, 0.6f, cross) * plate;
+            float moss = Noise.Fbm(u, v, 2, 3, 602);
+            c = Vector3.Lerp(c, Rgb(0x4A5A2A), 0.45f * Smooth(0.15f, 0.45f, moss) * plate);
+            c *= 1f + 0.06f * Grain(x, y, 604);
+            return c;
+        });
+    }
 
     internal static Texture LeavesTexture()
     {
@@ -360,7 +392,7 @@ public static class Textures
             }
             return hit;
         }
-        return Paint(nameof(Leaves), 256, 256, (u, v, x, y) =>
+        return Paint(nameof(Leaves), 256, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
         {
             Vector3 c;
             if (Leaf(u, v, 12, 701, out uint id, out float along, out float across))
@@ -402,7 +434,7 @@ public static class Textures
                 scratch[py * size + px] = MathF.Max(scratch[py * size + px], strength * fade);
             }
         }
-        return Paint(nameof(Metal), size, size, (u, v, x, y) =>
+        return Paint(nameof(Metal), size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
         {
             var c = Rgb(0x8C9096);
             float brushed = Noise.Perlin(u * 4f, v * 128f, 4, 128, 802);
@@ -412,7 +444,7 @@ public static class Textures
         });
     }
 
-    internal static Texture ConcreteTexture() => Paint(nameof(Concrete), 256, 256, (u, v, x, y) =>
+    internal static Texture ConcreteTexture() => Paint(nameof(Concrete), 256, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
     {
         float n = Noise.Fbm(u, v, 4, 5, 901);
         Vector3 c = Rgb(0x93928D) * (1f + 0.12f * n);
@@ -424,7 +456,7 @@ public static class Textures
         return c;
     });
 
-    internal static Texture CrateTexture() => Paint(nameof(Crate), 256, 256, (u, v, x, y) =>
+    internal static Texture CrateTexture() => Paint(nameof(Crate), 256, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
     {
         const int frame = 24, size = 256;
         var light = Rgb(0xB48A55);
@@ -474,7 +506,7 @@ public static class Textures
         return c * (1f + 0.04f * Grain(x, y, 1020));
     });
 
-    internal static Texture GoldBarTexture() => Paint(nameof(GoldBar), 128, 64, (u, v, x, y) =>
+    internal static Texture GoldBarTexture() => Paint(nameof(GoldBar), 128, 64, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
     {
         const int w = 128, h = 64, bevel = 8;
         var gold = Rgb(0xF2C14E);
@@ -505,7 +537,7 @@ public static class Textures
         return c * (1f + 0.02f * Grain(x, y, 1101));
     });
 
-    internal static Texture BrickTexture() => Paint(nameof(Brick), 256, 256, (u, v, x, y) =>
+    internal static Texture BrickTexture() => Paint(nameof(Brick), 256, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
     {
         // running bond of 64×32 bricks; 3-pixel mortar joints straddle the brick boundaries
         const int bw = 64, bh = 32, rows = 8, cols = 4;

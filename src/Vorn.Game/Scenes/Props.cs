@@ -9,16 +9,16 @@ namespace Vorn.Game.Scenes;
 /// <summary>Shared materials of the levels (one instance each, so the renderer batches them).</summary>
 public static class Looks
 {
-    public static readonly Material Bark = new("bark", Color.FromHex(0x5a3f2a));
-    public static readonly Material Leaves = new("leaves", Color.FromHex(0x3f6b2e));
-    public static readonly Material LeavesDark = new("leaves-dark", Color.FromHex(0x2f5426));
-    public static readonly Material Rock = new("rock", Color.FromHex(0x7d7a72));
-    public static readonly Material Wood = new("wood", Color.FromHex(0x8a6a44));
-    public static readonly Material Plank = new("plank", Color.FromHex(0x9c7b52));
+    public static readonly Material Bark = new("bark", Color.White, Content.Textures.Bark);
+    public static readonly Material Leaves = new("leaves", Color.White, Content.Textures.Leaves);
+    public static readonly Material LeavesDark = new("leaves-dark", new Color(0.75f, 0.8f, 0.75f), Content.Textures.Leaves);
+    public static readonly Material Rock = new("rock", Color.White, Content.Textures.GroundRock);
+    public static readonly Material Wood = new("wood", Color.White, Content.Textures.Wood);
+    public static readonly Material Plank = new("plank", Color.White, Content.Textures.Wood);
     public static readonly Material Roof = new("roof", Color.FromHex(0x6e3b2c));
-    public static readonly Material Wall = new("wall", Color.FromHex(0xc8b89a));
-    public static readonly Material Metal = new("metal", Color.FromHex(0x6f767c)) { specular = 0.5f };
-    public static readonly Material Crate = new("crate", Color.FromHex(0xa07a45));
+    public static readonly Material Wall = new("wall", Color.White, Content.Textures.Concrete);
+    public static readonly Material Metal = new("metal", Color.White, Content.Textures.Metal) { specular = 0.5f };
+    public static readonly Material Crate = new("crate", Color.White, Content.Textures.Crate);
     public static readonly Material Banner = new("banner", Color.FromHex(0xd23c2a)) { unlit = true };
     public static readonly Material FinishBanner = new("finish-banner", Color.FromHex(0xf2f2f2)) { unlit = true };
     public static readonly Material Pole = new("pole", Color.FromHex(0xe8e1d0));

@@ -16,7 +16,7 @@ public static class Ui
     public static readonly Color GoldColor = new(1f, 0.82f, 0.25f);
 
     /// <summary>Sprite used for buttons and panels (a rounded rectangle); set once content exists.</summary>
-    public static Texture? RoundedSprite { get; set; }
+    public static Texture? RoundedSprite { get; set; } = Content.Sprites.ButtonBackground;
 
     public static Canvas Canvas(string name, int sortingOrder = 0)
     {
