@@ -136,20 +136,25 @@ namespace Vorn.Desktop
                     ScreenHeight = size.H,
                 });
                 var finishedLine = (string?)null;
+                var lastFinished = (string?)null;
+                // From the menu the bot plays the whole chain and the run ends with the last level.
+                bool chain = sceneName == VornGame.BuildList[0].Name;
                 if (a.Autoplay)
                 {
                     VornGame.EnableAutoplay(ctx, (level, seconds) =>
                     {
+                        lastFinished = level;
                         finishedLine = string.Create(CultureInfo.InvariantCulture, $"finished {level} in {timer.FormatSeconds(seconds)} ({seconds:0.00} s)");
                         Console.WriteLine(finishedLine);
-                    });
+                    }, chain);
                 }
-                if (a.Headless) return RunHeadless(ctx, sceneName, a, () => finishedLine != null);
-                return RunWindow(ctx, sceneName, a, size, () => finishedLine != null);
+                Func<bool> done = chain ? () => lastFinished == VornGame.LastLevelScene : () => finishedLine != null;
+                if (a.Headless) return RunHeadless(ctx, chain ? VornGame.LastLevelScene : sceneName, sceneName, a, done);
+                return RunWindow(ctx, sceneName, a, size, done);
             }
         }
 
-        private static int RunHeadless(EngineContext ctx, string sceneName, GameArgs a, Func<bool> finished)
+        private static int RunHeadless(EngineContext ctx, string goalScene, string sceneName, GameArgs a, Func<bool> finished)
         {
             var host = new HeadlessHost(ctx);
             host.Boot(sceneName);
@@ -164,7 +169,7 @@ namespace Vorn.Desktop
             }
             if (a.Autoplay && !finished())
             {
-                Console.Error.WriteLine($"vorn: the bot did not reach the finish of {sceneName} within {limit} frames");
+                Console.Error.WriteLine($"vorn: the bot did not reach the finish of {goalScene} within {limit} frames");
                 return 3;
             }
             return 0;

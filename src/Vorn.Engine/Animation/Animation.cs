@@ -109,9 +109,10 @@ public sealed class Animation : Component, IAnimated
     /// <summary>Plays the default clip from its start, stopping all others. False without a default clip.</summary>
     public bool Play() => defaultState != null && Begin(this, defaultState);
 
-    /// <summary>Plays the clip from its start (its end when its speed is negative) at full weight, stopping all others and clearing the queue. False if there is no such clip.</summary>
-    public bool Play(string name)
+    /// <summary>Plays the clip from its start (its end when its speed is negative) at full weight, stopping all others and clearing the queue. False if there is no such clip. A null name plays the default clip (the bare message "Play").</summary>
+    public bool Play(string? name)
     {
+        if (name == null) return Play();
         var s = mixer.Get(name);
         return s != null && Begin(this, s);
     }

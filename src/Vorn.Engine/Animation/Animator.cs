@@ -156,11 +156,23 @@ public sealed class Animator : Component, IAnimated
     /// <summary>How far the current state is through its clip's pass, 0..1.</summary>
     public float GetCurrentStateNormalizedTime() => current?.Playback.normalizedTime ?? 0f;
 
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public void SetBool(string name, bool value)
+    {
+        if (name != null) bools[name] = value;
+    }
+
+    public bool GetBool(string name) => name != null && bools.TryGetValue(name, out var v) && v;
+
     /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
-    public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
+    public void SetTrigger(string name)
+    {
+        if (name != null) triggers.Add(name);
+    }
+
+    public void ResetTrigger(string name)
+    {
+        if (name != null) triggers.Remove(name);
+    }
 
     /// <summary>Writes the pose of the playing states now, without advancing.</summary>
     public void Sample() => mixer.WritePose();

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Game.Combat;
 using Vorn.Game.Hero;
 
 namespace Vorn.Game.Level;
@@ -20,15 +24,37 @@ public sealed class AutoplayBot : Component
     public CameraRelativeControl? hero;
     public LevelRoute? route;
 
+    /// <summary>After the finish, tap the end panel's NEXT button (levels before the last only).</summary>
+    public bool tapNext;
+    /// <summary>Frames to look at the end panel before tapping NEXT.</summary>
+    public int endPanelFrames = 30;
+    private int endPanelSeen;
+    private bool nextTapped;
+    private GameObject? endPanel;
+
     protected override void Start()
     {
+        var input = EngineContext.Current.Input;
+        taps = input.Source as BotTouches ?? new BotTouches(input.Source);
+        input.Source = taps;
         hero = GameObject.FindWithTag("Player")?.GetComponent<CameraRelativeControl>();
         route = GameObject.FindObjectOfType<LevelRoute>();
+        endPanel = GameObject.FindObjectOfType<EndTimer2>()?.Popup_EndLab;
     }
 
     protected override void Update()
     {
+        if (tapNext && !nextTapped && endPanel != null && endPanel.activeInHierarchy && gameObject.scene.buildIndex < 6)
+        {
+            if (++endPanelSeen >= endPanelFrames)
+            {
+                nextTapped = true;
+                GameObject.Find("EndButton_Next")?.GetComponent<Vorn.Engine.UI.Button>()?.Click();
+            }
+            return;
+        }
         if (hero == null || route == null || !hero.isActiveAndEnabled || Time.deltaTime <= 0f) return;
+        if (Fight()) return;
         if (nextPoint >= route.points.Length) return;
         var me = hero.transform.position;
         var flatMe = new Vector3(me.X, 0f, me.Z);
@@ -60,6 +86,119 @@ public sealed class AutoplayBot : Component
         else if (angle > deadZone)
         {
             if (side > 0f) hero.MoveRight(); else hero.MoveLeft();
+        }
+    }
+
+    // ---- fights ---------------------------------------------------------------------------------
+
+    /// <summary>Degrees the hero may be off the enemy's bearing before the bot turns him.</summary>
+    public float aimTolerance = 10f;
+    /// <summary>Seconds between the bot's taps on an engaged enemy, beyond the weapon's lockout.</summary>
+    public float tapMargin = 0.05f;
+    private BotTouches? taps;
+    private float nextTapAt;
+
+    /// <summary>
+    /// While an enemy sees the hero (or the enemy zoom plays) the bot holds the run: it stops,
+    /// turns the hero to face the enemy and taps the enemy's body on the screen through the
+    /// engine's input until it dies. Returns whether it is fighting this frame.
+    /// </summary>
+    private bool Fight()
+    {
+        foreach (var z in GameObject.FindObjectsOfType<enemyCameraZoom>())
+        {
+            if (!z.played || z.IsDestroyed) continue;
+            if (hero!.moveForward) hero.MoveStop();
+            return true;
+        }
+        ShootEnemy? target = null;
+        float best = float.MaxValue;
+        var me = hero!.transform.position;
+        foreach (var sh in GameObject.FindObjectsOfType<ShootEnemy>())
+        {
+            var sight = sh._EnemySightScript;
+            if (sight == null || !sight.isActiveAndEnabled || !sight.isVornVisible) continue;
+            if (sh._animEnemyScript != null && sh._animEnemyScript.enemyDead) continue;
+            float d = Vector3.DistanceSquared(sh.transform.position, me);
+            if (d < best) { best = d; target = sh; }
+        }
+        if (target == null) return false;
+        if (hero.moveForward) hero.MoveStop();
+        if (target.enemyKilled) return true;
+
+        var to = target.transform.position - me;
+        to.Y = 0f;
+        var f = hero.transform.forward;
+        f.Y = 0f;
+        if (to.LengthSquared() > 1e-4f && f.LengthSquared() > 1e-6f)
+        {
+            to = Vector3.Normalize(to);
+            f = Vector3.Normalize(f);
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(f, to), -1f, 1f)) * 180f / MathF.PI;
+            if (angle > aimTolerance)
+            {
+                if (Vector3.Cross(f, to).Y > 0f) hero.MoveRight(); else hero.MoveLeft();
+                return true;
+            }
+        }
+        if (Time.time < nextTapAt || target.shootDelayBool || taps == null) return true;
+        if (TapPoint(target) is { } p)
+        {
+            taps.Tap(p);
+            nextTapAt = Time.time + target.shootDelay + tapMargin;
+        }
+        return true;
+    }
+
+    /// <summary>A screen point on the enemy's body that is in view and clear of the movement buttons.</summary>
+    private static Vector2? TapPoint(ShootEnemy target)
+    {
+        var cam = Camera.main;
+        var body = target.EnemyCharacterAnim?.GetComponent<CapsuleCollider>();
+        if (cam == null || body == null) return null;
+        float w = Screen.width, h = Screen.height;
+        foreach (float up in new[] { 0f, 0.3f, -0.3f })
+        {
+            var world = body.transform.TransformPoint(body.center + new Vector3(0, body.height * up, 0));
+            var s = cam.WorldToScreenPoint(world);
+            if (s.Z <= 0f || s.X < 0.05f * w || s.X > 0.95f * w || s.Y > 0.9f * h) continue;
+            // The movement buttons fill the bottom corners up to about 40 % of the height.
+            if (s.Y < 0.4f * h && (s.X < 0.25f * w || s.X > 0.65f * w)) continue;
+            if (s.Y < 0.05f * h) continue;
+            return new Vector2(s.X, s.Y);
+        }
+        return null;
+    }
+
+    /// <summary>Passes the device's touches through and adds the bot's own taps (down one frame, up the next).</summary>
+    private sealed class BotTouches : IInputSource
+    {
+        private readonly IInputSource? inner;
+        private Vector2? pending;
+        private Vector2 lifting;
+        private bool lift;
+        private int nextId = 9000;
+
+        public BotTouches(IInputSource? inner) => this.inner = inner;
+
+        public void Tap(Vector2 p) => pending ??= p;
+
+        public void Sample(InputFrame frame)
+        {
+            inner?.Sample(frame);
+            if (lift)
+            {
+                frame.Touches.Add(new Touch { fingerId = nextId, position = lifting, phase = TouchPhase.Ended });
+                lift = false;
+                nextId++;
+            }
+            else if (pending is { } p)
+            {
+                frame.Touches.Add(new Touch { fingerId = nextId, position = p, phase = TouchPhase.Began });
+                lifting = p;
+                lift = true;
+                pending = null;
+            }
         }
     }
 }

@@ -12,6 +12,10 @@ public sealed class trigger_firstLevel : Component
     public GameObject? _GPautentication;
     public audioFootsteps? _audioFootsteps;
 
+    /// <summary>Raised when the hero reaches the tutorial's finish, with the scene name and the seconds since it loaded (the bot reports it).</summary>
+    public static event Action<string, float>? Finished;
+    private bool reported;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
@@ -19,5 +23,10 @@ public sealed class trigger_firstLevel : Component
         GUIscript2.Instance?.Open_Level(2);
         _GPautentication?.SendMessage("UpdateLevelAchievementsEndLevel");
         _audioFootsteps?.SendMessage("AudioFootstepsStop");
+        if (!reported)
+        {
+            reported = true;
+            Finished?.Invoke(gameObject.scene.name, Time.timeSinceLevelLoad);
+        }
     }
 }

@@ -23,6 +23,8 @@ public sealed class LevelParts
     public GameObject? GameServices;
     public GUIscript2? Controller;
     public Canvas? Hud;
+    /// <summary>A canvas above the HUD for the pause popup and the loading screen, so nothing of the HUD shows or takes taps through them.</summary>
+    public Canvas? Overlay;
     public Text? TimeLabel;
     public timer? Timer;
 }
@@ -32,7 +34,7 @@ public sealed class LevelParts
 /// map cameras, the HUD with the movement buttons, the end panel, the loading screen and the
 /// controller. Gravity and jump speed are set so that a running jump clears a 1-unit obstacle.
 /// </summary>
-public static class LevelKit
+public static partial class LevelKit
 {
     public const float Gravity = -20f;
     public const float JumpSpeed = 28f;
@@ -50,6 +52,7 @@ public static class LevelKit
         go.layer = 10;
         var t = go.AddComponent<Terrain>();
         t.terrainData = data;
+        t.layers = new[] { Content.Textures.GroundGrass, Content.Textures.GroundDirt, Content.Textures.GroundRock, Content.Textures.Sand };
         go.AddComponent<TerrainCollider>();
         return t;
     }
@@ -116,7 +119,6 @@ public static class LevelKit
         bodyCol.radius = 0.35f;
         bodyCol.height = 1.8f;
         bodyCol.center = new Vector3(0, 0.9f, 0);
-        BuildHeroLook(body.transform);
 
         var runAnchor = new GameObject("CameraAnchor_Run");
         runAnchor.transform.SetParent(hero.transform, false);
@@ -128,6 +130,7 @@ public static class LevelKit
         parts.Hero = hero;
         parts.Control = crc;
         parts.Footsteps = steps;
+        BuildHeroLook(body.transform, parts);
 
         // Follow camera rig: the pivot trails the anchor, the camera sits above it looking down a little.
         var pivot = new GameObject("CameraPivot");
@@ -146,22 +149,21 @@ public static class LevelKit
         cam.fieldOfView = 60f;
         cam.farClipPlane = 400f;
         camGo.AddComponent<AudioListener>();
-        camGo.AddComponent<GrayscaleFilter>().enabled = false;
+        var grey = camGo.AddComponent<GrayscaleFilter>();
+        grey.enabled = false;
+        if (parts.Controller != null) parts.Controller.CamF_grayscale = grey;
         camGo.AddComponent<ScreenShakeFilter>().enabled = false;
     }
 
-    /// <summary>A soldier of shaded primitives; the animation issue refines it.</summary>
-    private static void BuildHeroLook(Transform body)
+    /// <summary>The hero's model under "Character" (see <see cref="HeroRig"/>), wired to the controller and the sound director.</summary>
+    private static HeroRig.Parts BuildHeroLook(Transform body, LevelParts parts)
     {
-        Props.Part(body, "vorn_tulow", Primitives.Cube, Looks.Uniform, new Vector3(0, 1.15f, 0), new Vector3(0.55f, 0.7f, 0.32f));
-        Props.Part(body, "vorn_head", Primitives.Sphere, Looks.Skin, new Vector3(0, 1.66f, 0), new Vector3(0.3f, 0.32f, 0.3f));
-        Props.Part(body, "vorn_helm", Primitives.Sphere, Looks.Helmet, new Vector3(0, 1.75f, -0.01f), new Vector3(0.36f, 0.22f, 0.38f));
-        Props.Part(body, "vorn_nogaP", Primitives.Cube, Looks.Uniform, new Vector3(0.14f, 0.42f, 0), new Vector3(0.2f, 0.84f, 0.22f));
-        Props.Part(body, "vorn_nogaL", Primitives.Cube, Looks.Uniform, new Vector3(-0.14f, 0.42f, 0), new Vector3(0.2f, 0.84f, 0.22f));
-        Props.Part(body, "vorn_bootP", Primitives.Cube, Looks.Boots, new Vector3(0.14f, 0.06f, 0.04f), new Vector3(0.22f, 0.12f, 0.3f));
-        Props.Part(body, "vorn_bootL", Primitives.Cube, Looks.Boots, new Vector3(-0.14f, 0.06f, 0.04f), new Vector3(0.22f, 0.12f, 0.3f));
-        Props.Part(body, "vorn_rekaP", Primitives.Cube, Looks.Uniform, new Vector3(0.36f, 1.1f, 0.02f), new Vector3(0.16f, 0.62f, 0.18f));
-        Props.Part(body, "vorn_rekaL", Primitives.Cube, Looks.Uniform, new Vector3(-0.36f, 1.1f, 0.02f), new Vector3(0.16f, 0.62f, 0.18f));
+        var look = HeroRig.Build(body);
+        look.Anim.GUIscript = parts.Controller?.gameObject;
+        look.Anim._musicSwitcher3 = parts.SoundDirector?.GetComponent<musicSwitcher>();
+        look.Anim.CRC = parts.Control;
+        look.Anim._audioFootsteps = parts.Footsteps;
+        return look;
     }
 
     /// <summary>The top-down map camera rig (off until the map view opens it).</summary>
@@ -213,9 +215,12 @@ public static class LevelKit
     public static void BuildShell(LevelParts parts)
     {
         parts.SoundDirector = new GameObject("SoundDirector");
+        parts.SoundDirector.AddComponent<AudioSource>();
+        musicSwitcher.UseCatalogueClips(parts.SoundDirector.AddComponent<musicSwitcher>());
         parts.GameServices = new GameObject("GameServices");
         var hud = Ui.Canvas("HUD", 10);
         parts.Hud = hud;
+        parts.Overlay = Ui.Canvas("HUD_Overlay", 20);
         parts.Controller = hud.gameObject.AddComponent<GUIscript2>();
 
         var timeBox = Ui.Panel("TimeBox", hud.transform, Ui.PanelColor).At(0.5f, 1f, 0, -14, 230, 58);
@@ -224,9 +229,16 @@ public static class LevelKit
         parts.TimeLabel = time;
 
         var goldBox = Ui.Panel("GoldBox", hud.transform, Ui.PanelColor).At(1f, 1f, -14, -14, 170, 58);
-        Ui.Label("GoldLabel", goldBox.transform, "0", 30f, TextAnchor.MiddleRight, Ui.GoldColor, true).gameObject.Rect().Stretch(14);
+        var gold = Ui.Label("GoldLabel", goldBox.transform, "0", 30f, TextAnchor.MiddleRight, Ui.GoldColor, true);
+        gold.gameObject.Rect().Stretch(14);
         var livesBox = Ui.Panel("LivesBox", hud.transform, Ui.PanelColor).At(0f, 1f, 14, -14, 130, 58);
-        Ui.Label("LivesLabel", livesBox.transform, "3", 30f, TextAnchor.MiddleRight, new Color(1f, 0.45f, 0.45f), true).gameObject.Rect().Stretch(14);
+        var lives = Ui.Label("LivesLabel", livesBox.transform, "3", 30f, TextAnchor.MiddleRight, new Color(1f, 0.45f, 0.45f), true);
+        lives.gameObject.Rect().Stretch(14);
+        parts.Controller.DisplayCounter = gold;
+        parts.Controller.LivesCounter = lives;
+        BuildHeart(parts, livesBox.transform);
+        BuildWarmUpLabel(parts);
+        BuildPausePopup(parts);
 
         BuildLoadingScreen(parts);
     }
@@ -236,6 +248,7 @@ public static class LevelKit
     {
         var hud = parts.Hud!.transform;
         var crc = parts.Control!;
+        if (parts.Controller != null) parts.Controller._CRCGUI = crc;
         var pad = Ui.Node("MovementPad", hud);
         pad.Rect().Stretch();
 
@@ -270,7 +283,7 @@ public static class LevelKit
 
         var gui = parts.Controller!;
         int next = parts.Terrain.gameObject.scene.buildIndex + 1;
-        var menu = Ui.Button("EndButton_Menu", panel.transform, "MENU", Ui.ButtonAltColor, Key.Escape, 24f).At(0.5f, 0f, -175, 30, 150, 70);
+        var menu = Ui.Button("EndButton_Menu", panel.transform, "MENU", Ui.ButtonAltColor, Key.None, 24f).At(0.5f, 0f, -175, 30, 150, 70);
         menu.AddClick(gui.GoToMainMenu);
         var replay = Ui.Button("EndButton_Replay", panel.transform, "REPLAY", Ui.ButtonColor, Key.R, 24f).At(0.5f, 0f, 0, 30, 150, 70);
         replay.AddClick(gui.LoadTheSameLevel);
@@ -280,10 +293,11 @@ public static class LevelKit
         panel.SetActive(false);
     }
 
-    private static void BuildLoadingScreen(LevelParts parts)
+    /// <summary>The loading screen on the HUD: caption and progress bar, hidden until a load starts.</summary>
+    public static void BuildLoadingScreen(LevelParts parts)
     {
         var gui = parts.Controller!;
-        var screen = Ui.Panel("LoadingScreen", parts.Hud!.transform, new Color(0.05f, 0.06f, 0.07f, 1f), sliced: false);
+        var screen = Ui.Panel("LoadingScreen", (parts.Overlay ?? parts.Hud)!.transform, new Color(0.05f, 0.06f, 0.07f, 1f), sliced: false);
         screen.Rect().Stretch();
         gui.LoadingScreen_Text = Ui.Label("LoadingScreen_Text", screen.transform, "LOADING... ", 40f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 0.5f, 0, 40, 600, 60);
         var barBack = Ui.Panel("LoadingBarBack", screen.transform, new Color(1, 1, 1, 0.15f), sliced: false).At(0.5f, 0.5f, 0, -30, 600, 26);

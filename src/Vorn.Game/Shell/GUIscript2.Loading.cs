@@ -1,10 +1,12 @@
+using System.Globalization;
 using Vorn.Engine.Core;
 using Vorn.Engine.Storage;
 using Vorn.Engine.UI;
+using Vorn.Game.Services;
 
 namespace Vorn.Game.Shell;
 
-/// <summary>Level opening and unlocking, the loading screen and its progress.</summary>
+/// <summary>Level opening and unlocking, the loading screen and its progress, the level choice.</summary>
 public sealed partial class GUIscript2
 {
     public const float OpenLevelDelay = 0.15f;
@@ -15,6 +17,20 @@ public sealed partial class GUIscript2
     public GameObject? LoadingScreen;
     public Text? LoadingScreen_Text;
     public GameObject? LoadingScreen_ProgressBar;
+
+    // The level choice (menu scene only).
+    public Image? ChooseLevel_Gray_1;
+    public Image? ChooseLevel_Gray_2;
+    public Image? ChooseLevel_Gray_3;
+    public Image? ChooseLevel_Gray_4;
+    public Image? ChooseLevel_Gray_5;
+    public Image? ChooseLevel_Gray_Tut;
+    public Image? ChooseLevel_Gray_V;
+    public GameObject? ChooseLevel_V_unhide;
+    /// <summary>The picture of an unlocked level button.</summary>
+    public Vorn.Engine.Rendering.Texture? ChooseLevel_Red;
+    /// <summary>The tint an unlocked level button gets together with <see cref="ChooseLevel_Red"/>.</summary>
+    public Vorn.Engine.Rendering.Color ChooseLevel_RedColor = new(0.78f, 0.16f, 0.12f, 0.95f);
 
     /// <summary>Whether the scene <see cref="nextLevelIDToLoad"/> may be opened: the menu, the tutorial and level 1 always; level k+1 once level k has a best time.</summary>
     public bool Check_For_Loading_Level()
@@ -34,7 +50,7 @@ public sealed partial class GUIscript2
         if (LoadingScreen_Text != null) LoadingScreen_Text.text = "LOADING... ";
     }
 
-    /// <summary>Opens a scene by build index if it is unlocked, behind the loading screen, after 0.15 s.</summary>
+    /// <summary>Opens a scene by build index if it is unlocked, behind the loading screen, after 0.15 s of game time.</summary>
     public void Open_Level(int loadLvlID)
     {
         nextLevelIDToLoad = loadLvlID;
@@ -43,11 +59,6 @@ public sealed partial class GUIscript2
         ShowInterstitial();
         Time.timeScale = 1f;
         Invoke(nameof(LoadScene), OpenLevelDelay);
-    }
-
-    /// <summary>May show an interstitial advertisement; returns at once.</summary>
-    public void ShowInterstitial()
-    {
     }
 
     public void LoadScene()
@@ -61,30 +72,72 @@ public sealed partial class GUIscript2
         while (async != null && !async.isDone)
         {
             loadProgress = (int)(async.progress * 100f);
-            if (LoadingScreen_Text != null) LoadingScreen_Text.text = "LOADING " + loadProgress.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-            if (LoadingScreen_ProgressBar != null)
-            {
-                var s = LoadingScreen_ProgressBar.transform.localScale;
-                LoadingScreen_ProgressBar.transform.localScale = s with { X = async.progress };
-            }
+            if (LoadingScreen_Text != null) LoadingScreen_Text.text = "LOADING " + loadProgress.ToString(CultureInfo.InvariantCulture) + "%";
+            SetBar(async.progress);
             yield return Wait.NextFrame;
         }
+    }
+
+    private void SetBar(float x)
+    {
+        if (LoadingScreen_ProgressBar == null) return;
+        var s = LoadingScreen_ProgressBar.transform.localScale;
+        LoadingScreen_ProgressBar.transform.localScale = s with { X = x };
     }
 
     public void TimeScale0() => Time.timeScale = 0f;
     public void TimeScale1() => Time.timeScale = 1f;
 
-    public void GoToMainMenu()
+    /// <summary>Loads the menu at once behind the loading screen: no interstitial, no unlock check.</summary>
+    public void GoToMainMenu() => LoadMenu();
+
+    private void LoadMenu()
     {
+        LoadingScreen?.SetActive(true);
+        if (LoadingScreen_Text != null) LoadingScreen_Text.text = "LOADING " + loadProgress.ToString(CultureInfo.InvariantCulture) + "%";
+        SetBar(loadProgress);
         Time.timeScale = 1f;
-        nextLevelIDToLoad = 0;
-        LoadScene();
+        async = SceneManager.LoadSceneAsync(0);
+        StartCoroutine(LoadProgress());
     }
 
     public void LoadTheSameLevel()
     {
-        Time.timeScale = 1f;
-        nextLevelIDToLoad = gameObject.scene.buildIndex;
-        LoadScene();
+        Open_Level(gameObject.scene.buildIndex);
+        Analytics.Log("game_reload_lvl_" + whatLevelIsLoaded);
     }
+
+    /// <summary>Opens a scene for the player; spent lives are first raised to one.</summary>
+    public void Loadtestlevel(int levelID)
+    {
+        if (Prefs.GetInt(StoredKeys.LivesNumber) < 0) Prefs.SetInt(StoredKeys.LivesNumber, 1);
+        if (levelID != 0) Open_Level(levelID);
+        else LoadMenu();
+        Analytics.Log("game_load_lvl_" + levelID.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Colours the level-choice buttons of the opened levels and shows the vault entry after level 5.</summary>
+    public void SetUnlockedLevels()
+    {
+        MarkUnlocked(ChooseLevel_Gray_1);
+        Image?[] next = { ChooseLevel_Gray_2, ChooseLevel_Gray_3, ChooseLevel_Gray_4, ChooseLevel_Gray_5 };
+        for (int k = 1; k <= 4; k++)
+            if (Prefs.HasKey(StoredKeys.HScoreStringLevel(k))) MarkUnlocked(next[k - 1]);
+        if (Prefs.HasKey(StoredKeys.HScoreStringLevel(5)))
+        {
+            ChooseLevel_V_unhide?.SetActive(true);
+            MarkUnlocked(ChooseLevel_Gray_V);
+        }
+    }
+
+    private void MarkUnlocked(Image? button)
+    {
+        if (button == null) return;
+        if (ChooseLevel_Red != null) button.sprite = ChooseLevel_Red;
+        button.color = ChooseLevel_RedColor;
+    }
+
+    public void VornPosVault_LVL5() => Prefs.SetExclusive(StoredKeys.VornPosVaultLvl5, StoredKeys.VornPosLvl5Text, StoredKeys.Level5StartGroup);
+
+    public void VornPosBeginning_LVL5() => Prefs.SetExclusive(StoredKeys.VornPosBeginLvl5, StoredKeys.VornPosLvl5Text, StoredKeys.Level5StartGroup);
 }

@@ -300,15 +300,20 @@ public class AnimationPlayerTests
 
     // ---- events -------------------------------------------------------------------------------
 
+    // A 0.5 s clip played for 1.5 s.
     [Theory]
-    [InlineData(WrapMode.Loop, 1f / 16f, 24, 3)]
-    [InlineData(WrapMode.Loop, 1f, 1, 2)]          // one frame spanning two passes
-    [InlineData(WrapMode.PingPong, 1f / 16f, 24, 3)] // forward, back, forward
-    [InlineData(WrapMode.Once, 1f / 16f, 24, 1)]
-    [InlineData(WrapMode.ClampForever, 1f / 16f, 24, 1)]
-    public void An_event_fires_once_per_pass(WrapMode mode, float frame, int frames, int expected)
+    [InlineData(WrapMode.Loop, 0.25f, 1f / 16f, 24, 3)]
+    [InlineData(WrapMode.Loop, 0f, 1f / 16f, 24, 4)]       // 0, 0.5, 1 and the start of the fourth pass
+    [InlineData(WrapMode.Loop, 0.25f, 1.5f, 1, 3)]         // one frame spanning three passes
+    [InlineData(WrapMode.PingPong, 0.25f, 1f / 16f, 24, 3)] // forward, back, forward
+    [InlineData(WrapMode.PingPong, 0f, 1f / 16f, 24, 2)]    // the wrap point is one moment
+    [InlineData(WrapMode.PingPong, 0.5f, 1f / 16f, 24, 2)]  // so is the turn
+    [InlineData(WrapMode.Once, 0.25f, 1f / 16f, 24, 1)]
+    [InlineData(WrapMode.Once, 0.5f, 1f / 16f, 24, 1)]
+    [InlineData(WrapMode.ClampForever, 0.5f, 1f / 16f, 24, 1)]
+    public void An_event_fires_once_per_pass(WrapMode mode, float eventTime, float frame, int frames, int expected)
     {
-        var clip = Clips.Turn("walk", 0.5f, mode).Event(0.25f, "Mid");
+        var clip = Clips.Turn("walk", 0.5f, mode).Event(eventTime, "Mid");
         var (rig, anim) = AnimationRig.WithClips(frame, clip);
         anim.Play("walk");
         rig.Step(frames);

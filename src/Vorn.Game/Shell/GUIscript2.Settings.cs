@@ -1,0 +1,104 @@
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Physics;
+using Vorn.Engine.Storage;
+using Vorn.Engine.UI;
+
+namespace Vorn.Game.Shell;
+
+/// <summary>Sound and terrain settings, the version label, and the menu's panel navigation.</summary>
+public sealed partial class GUIscript2
+{
+    public GameObject? MuteButton;
+    public GameObject? UnMuteButton;
+    public Text? AppVersion_text;
+    /// <summary>The object whose trees and foliage the fastest choice switches off (the active terrain when unset).</summary>
+    public Terrain? terrainObj;
+
+    // Menu panels: which one is current.
+    public bool imInMainMenu = true;
+    public bool imInLevelChoose;
+    public GameObject? PopupMenu_Quit;
+    public GameObject? PopupMenu_LevelChoose;
+    public GameObject? PopupMenu_Return_Button;
+
+    public void MuteSound()
+    {
+        if (loadedLevelID == 0)
+        {
+            MuteButton?.SetActive(false);
+            UnMuteButton?.SetActive(true);
+        }
+        Prefs.SetString(StoredKeys.Mute, StoredKeys.MuteText);
+        AudioListener.volume = 0f;
+    }
+
+    public void UnMuteSound()
+    {
+        if (loadedLevelID == 0)
+        {
+            MuteButton?.SetActive(true);
+            UnMuteButton?.SetActive(false);
+        }
+        Prefs.DeleteKey(StoredKeys.Mute);
+        AudioListener.volume = 1f;
+    }
+
+    public void Terrain_Fastest()
+    {
+        var t = terrainObj ?? Terrain.activeTerrain;
+        if (t != null) t.drawTreesAndFoliage = false;
+        if (Terrain.activeTerrain is { } a) a.basemapDistance = 25f;
+    }
+
+    public void Terrain_Good() => ApplyTerrainDetail(treeDistance: 40f, detailDistance: 16f, billboardDistance: 20f, basemapDistance: 40f);
+
+    public void Terrain_Beautiful() => ApplyTerrainDetail(treeDistance: 2000f, detailDistance: 250f, billboardDistance: 200f, basemapDistance: 100f);
+
+    private void ApplyTerrainDetail(float treeDistance, float detailDistance, float billboardDistance, float basemapDistance)
+    {
+        var t = terrainObj ?? Terrain.activeTerrain;
+        if (t != null) t.drawTreesAndFoliage = true;
+        if (Terrain.activeTerrain is not { } a) return;
+        a.treeDistance = treeDistance;
+        a.detailObjectDistance = detailDistance;
+        a.treeBillboardDistance = billboardDistance;
+        a.basemapDistance = basemapDistance;
+    }
+
+    public void Settings_Version_Updater()
+    {
+        if (AppVersion_text != null) AppVersion_text.text = "VER. " + Application.version;
+    }
+
+    /// <summary>The back key in the menu: the main menu asks to quit, the level choice goes back to the main menu.</summary>
+    public void WhereIam()
+    {
+        if (imInMainMenu) PopupMenu_Quit?.SetActive(true);
+        else if (imInLevelChoose) CloseLevelChoice();
+    }
+
+    public void OpenLevelChoice()
+    {
+        PopupMenu_LevelChoose?.SetActive(true);
+        PopupMenu_Return_Button?.SetActive(true);
+        SetUnlockedLevels();
+        imInMainMenu = false;
+        imInLevelChoose = true;
+    }
+
+    public void CloseLevelChoice()
+    {
+        PopupMenu_LevelChoose?.SetActive(false);
+        PopupMenu_Return_Button?.SetActive(false);
+        imInLevelChoose = false;
+        imInMainMenu = true;
+    }
+
+    /// <summary>Asks the platform to close the app.</summary>
+    public void QuitGame()
+    {
+        Application.Quit();
+        EngineContext.Current.Log("EXIT");
+    }
+}

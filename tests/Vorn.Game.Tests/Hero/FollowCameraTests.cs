@@ -1,0 +1,116 @@
+using System.Numerics;
+using Vorn.Engine.Core;
+using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Game.Hero;
+using Vorn.Game.Tests.Harness;
+
+namespace Vorn.Game.Tests.Hero;
+
+/// <summary>Stands in for the enemy component that starts the camera switch on itself.</summary>
+public sealed class SwitchCaller : Component { }
+
+public class FollowCameraTests
+{
+    [Fact]
+    public void SwitchCameras_twice_within_the_glide_switches_once_and_repeats_the_end_state()
+    {
+        var h = new GameHarness("level1");
+        h.Frames(5);
+        var follow = h.Find<SmoothFollow>();
+        var run = follow.targetDefault!;
+        var fight = follow.targetForFight!;
+        var runLocal = h.Read(() => run.localPosition);
+        var caller = h.Read(() => new GameObject("EnemyStandIn").AddComponent<SwitchCaller>());
+
+        h.Do(() => caller.StartCoroutine(follow.SwitchCameras()));
+        h.Seconds(0.4f);
+        h.Do(() => caller.StartCoroutine(follow.SwitchCameras()));
+        Assert.True(follow.changePosSmoothlyToFight);
+        Assert.Same(run, follow.target);
+        // the running anchor glides onto the fight anchor and the pivot keeps following it
+        float gap = h.Read(() => Vector3.Distance(run.position, fight.position));
+        Assert.True(gap < Vector3.Distance(runLocal, follow.defaultPosTargetForFight) * 0.6f, $"gap {gap}");
+
+        h.Seconds(0.55f); // the first sequence is done
+        Assert.False(follow.changePosSmoothlyToFight);
+        Assert.Same(fight, follow.target);
+        Assert.Equal(runLocal, h.Read(() => run.localPosition));
+
+        h.Seconds(0.45f); // the second one ends on the same state
+        Assert.False(follow.changePosSmoothlyToFight);
+        Assert.False(follow.changePosSmoothly);
+        Assert.Same(fight, follow.target);
+        Assert.Equal(runLocal, h.Read(() => run.localPosition));
+        // the pivot sits the follow distance behind the fight anchor and looks at it
+        var pivot = h.Read(() => follow.transform.position);
+        var anchor = h.Read(() => fight.position);
+        Assert.Equal(follow.distance, Vector3.Distance(pivot, anchor), 0.01f);
+        Assert.True(Vector3.Dot(h.Read(() => follow.transform.forward), Vector3.Normalize(anchor - pivot)) > 0.999f);
+    }
+
+    [Fact]
+    public void A_switch_whose_caller_is_removed_leaves_the_glide_running()
+    {
+        var h = new GameHarness("level1");
+        h.Frames(5);
+        var follow = h.Find<SmoothFollow>();
+        var caller = h.Read(() => new GameObject("EnemyStandIn").AddComponent<SwitchCaller>());
+        h.Do(() => caller.StartCoroutine(follow.SwitchCamerasDefault()));
+        h.Seconds(0.3f);
+        h.Do(() => GameObject.Destroy(caller.gameObject));
+        h.Seconds(1.5f);
+        Assert.True(follow.changePosSmoothly);
+        Assert.Same(follow.targetDefault, follow.target);
+    }
+
+    private static (GameHarness h, Transform target, Transform cam) Bumper(Vector3 at, float yaw, Action? scenery = null)
+    {
+        var h = new GameHarness("level1");
+        h.Frames(2);
+        Transform target = null!, cam = null!;
+        h.Do(() =>
+        {
+            scenery?.Invoke();
+            target = GameObject.Create("BumperTarget", at, Vorn.Engine.Mathx.Rot.Euler(0, yaw, 0)).transform;
+            var go = new GameObject("BumperCamera");
+            go.SetActive(false);
+            go.transform.position = at + new Vector3(5f, 1f, 5f);
+            go.AddComponent<Camera>();
+            go.AddComponent<SmoothFollowWithCameraBumper>().target = target;
+            go.SetActive(true); // created with its target set, as scene data would be
+            cam = go.transform;
+        });
+        Assert.Same(target, cam.parent);
+        h.Seconds(6f);
+        return (h, target, cam);
+    }
+
+    [Fact]
+    public void Bumper_camera_settles_behind_and_above_the_target_looking_at_it()
+    {
+        var at = new Vector3(100f, 80f, 100f); // high in the air: no wall behind
+        var (h, target, cam) = Bumper(at, 35f);
+        var local = h.Read(() => cam.localPosition);
+        Assert.Equal(0f, local.X, 0.01f);
+        Assert.Equal(3.36f, local.Y, 0.01f);
+        Assert.Equal(-4.35f, local.Z, 0.01f);
+        var toTarget = Vector3.Normalize(at - h.Read(() => cam.position));
+        Assert.True(Vector3.Dot(h.Read(() => cam.forward), toTarget) > 0.999f);
+    }
+
+    [Fact]
+    public void Bumper_camera_comes_in_front_of_a_wall_behind_the_target()
+    {
+        var at = new Vector3(100f, 80f, 100f);
+        var (h, _, cam) = Bumper(at, 0f, () =>
+        {
+            var wall = GameObject.Create("Wall", at + new Vector3(0f, 0f, -2f));
+            wall.AddComponent<BoxCollider>().size = new Vector3(6f, 6f, 0.5f);
+        });
+        var local = h.Read(() => cam.localPosition);
+        Assert.Equal(0f, local.X, 0.02f);
+        Assert.Equal(-1.75f, local.Z, 0.02f); // at the wall's near face
+        Assert.InRange(local.Y, 1f, 1.2f);    // kept just above the hit point
+    }
+}

@@ -1,0 +1,23 @@
+using Vorn.Game.Shell;
+using Vorn.Game.Tests.Harness;
+
+namespace Vorn.Game.Tests.Shell;
+
+public class ChainBotTests
+{
+    [Fact]
+    public void Bot_plays_from_the_menu_through_the_tutorial_and_every_level()
+    {
+        var finished = new List<string>();
+        using var h = new GameHarness("menu", beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (level, _) => finished.Add(level), chain: true));
+        Assert.True(h.Until(() => finished.Contains("level5"), 60 * 60 * 15), "finished: " + string.Join(", ", finished));
+        Assert.Equal(new[] { "level0", "level1", "level2", "level3", "level4", "level5" }, finished);
+        Assert.True(h.Store.HasKey(StoredKeys.HScoreStringLevel0));
+        for (int k = 1; k <= 5; k++) Assert.True(h.Store.HasKey(StoredKeys.HScoreStringLevel(k)), "level " + k);
+
+        // After the last level the bot stays on its end panel.
+        h.Seconds(2f);
+        Assert.Equal("level5", h.Scene.name);
+        Assert.True(h.Obj("Popup_EndLab").activeSelf);
+    }
+}

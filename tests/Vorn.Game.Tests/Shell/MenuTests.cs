@@ -1,0 +1,89 @@
+using Vorn.Engine.Audio;
+using Vorn.Engine.UI;
+using Vorn.Game.Scenes;
+using Vorn.Game.Shell;
+using Vorn.Game.Tests.Harness;
+
+namespace Vorn.Game.Tests.Shell;
+
+public class MenuTests
+{
+    private static bool IsRed(GameHarness h, string button) => h.Get<Image>(button).color == h.Gui().ChooseLevel_RedColor;
+
+    [Fact]
+    public void Level_choice_marks_open_levels_red_and_hides_the_vault_until_level5_is_finished()
+    {
+        using var h = ShellFixture.Start("menu", s => s.SetString(StoredKeys.HScoreStringLevel(1), "0:01:00"));
+        h.Tap("Menu_Play");
+        Assert.True(IsRed(h, "ChooseLevel_1"));
+        Assert.True(IsRed(h, "ChooseLevel_2"));
+        Assert.False(IsRed(h, "ChooseLevel_3"));
+        Assert.Equal(MenuScene.LockedColor, h.Get<Image>("ChooseLevel_5").color);
+        Assert.False(h.Obj("ChooseLevel_V_unhide").activeSelf);
+
+        // A locked entry does nothing.
+        h.Do(() => h.Get<Button>("ChooseLevel_3").Click());
+        h.Seconds(0.5f);
+        Assert.Equal("menu", h.Scene.name);
+        Assert.False(h.Obj("LoadingScreen").activeSelf);
+
+        h.Tap("ChooseLevel_2");
+        Assert.True(h.Until(() => h.Scene.name == "level2", 300));
+    }
+
+    [Theory]
+    [InlineData("Vault_Vault", StoredKeys.VornPosVaultLvl5, StoredKeys.VornPosBeginLvl5)]
+    [InlineData("Vault_Begin", StoredKeys.VornPosBeginLvl5, StoredKeys.VornPosVaultLvl5)]
+    public void Vault_entry_chooses_where_level5_starts_and_opens_it(string choice, string written, string deleted)
+    {
+        using var h = ShellFixture.Start("menu", s =>
+        {
+            for (int k = 1; k <= 5; k++) s.SetString(StoredKeys.HScoreStringLevel(k), "0:01:00");
+            s.SetString(deleted, StoredKeys.VornPosLvl5Text);
+        });
+        h.Tap("Menu_Play");
+        Assert.True(h.Obj("ChooseLevel_V_unhide").activeSelf);
+        Assert.True(IsRed(h, "ChooseLevel_V"));
+        Assert.True(IsRed(h, "ChooseLevel_5"));
+        h.Tap("ChooseLevel_V");
+        h.Tap(choice);
+        Assert.True(h.Store.HasKey(written));
+        Assert.False(h.Store.HasKey(deleted));
+        Assert.True(h.Until(() => h.Scene.name == "level5", 300));
+    }
+
+    [Fact]
+    public void Sound_toggle_writes_and_deletes_the_mute_mark_and_survives_a_reload()
+    {
+        using var h = ShellFixture.Start("menu");
+        Assert.Equal(1f, h.Read(() => AudioListener.volume));
+        h.Tap("MuteButton");
+        Assert.Equal(StoredKeys.MuteText, h.Store.GetString(StoredKeys.Mute));
+        Assert.Equal(0f, h.Read(() => AudioListener.volume));
+        Assert.True(h.Obj("UnMuteButton").activeSelf);
+        Assert.False(h.Obj("MuteButton").activeSelf);
+
+        h.Do(() => Vorn.Engine.Core.SceneManager.LoadScene(0));
+        h.Frames(2);
+        Assert.Equal(0f, h.Read(() => AudioListener.volume));
+        Assert.True(h.Obj("UnMuteButton").activeSelf);
+
+        h.Tap("UnMuteButton");
+        Assert.False(h.Store.HasKey(StoredKeys.Mute));
+        Assert.Equal(1f, h.Read(() => AudioListener.volume));
+    }
+
+    [Fact]
+    public void Quit_asks_first_and_then_closes_the_app()
+    {
+        using var h = ShellFixture.Start("menu");
+        h.Tap("Menu_Quit");
+        Assert.True(h.Obj("PopupMenu_Quit").activeSelf);
+        h.Tap("Quit_No");
+        Assert.False(h.Obj("PopupMenu_Quit").activeSelf);
+        Assert.False(h.Context.Device.QuitRequested);
+        h.Tap("Menu_Quit");
+        h.Tap("Quit_Yes");
+        Assert.True(h.Context.Device.QuitRequested);
+    }
+}
