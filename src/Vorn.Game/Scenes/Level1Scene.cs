@@ -50,6 +50,20 @@ public static class Level1Scene
         (108f, 106f, 1f, 20f), (138f, 102f, 1.2f, 0f), (156f, 128f, 0.9f, 50f), (144f, 132f, 1.3f, 5f),
     };
 
+    /// <summary>
+    /// The enemies beside the route: three Tulsgorns (one hiding in a pit, one dodging) and two
+    /// Zuziras that wake when the hero passes the marked spot. Sight volumes of 15 reach past the
+    /// 13-unit firing range, so a Tulsgorn sees the hero a little before it may open fire.
+    /// </summary>
+    public static readonly EnemyPlacement[] EnemyPlacements =
+    {
+        new(EnemyKind.Tulsgorn, 47f, 58f, -120f, 15f),
+        new(EnemyKind.Zuzira, 52f, 97f, 150f, 8f, Wake: (49f, 81f, 6f)),
+        new(EnemyKind.Tulsgorn, 100f, 107f, 190f, 15f, Hiding: true),
+        new(EnemyKind.Zuzira, 122f, 82f, 0f, 8f, Wake: (118f, 97f, 6f)),
+        new(EnemyKind.Tulsgorn, 148f, 110f, -90f, 15f, DodgeRight: true),
+    };
+
     public static IEnumerable<float> Build(Scene scene)
     {
         LevelKit.Sky(scene, new(0.27f, 0.47f, 0.80f), new(0.76f, 0.83f, 0.90f), new(0.72f, 0.79f, 0.86f), 70f, 280f);
@@ -80,6 +94,7 @@ public static class Level1Scene
         LevelKit.BuildMovementButtons(parts);
         LevelKit.BuildStartFinish(parts, new Vector3(40f, 0, 31.5f), 0f, new Vector3(150f, 0, 141f), 0f);
         LevelKit.BuildMapCamera(new Vector3(95f, 0, 90f), 45.93f);
+        Enemies.PlaceLevel1(parts, EnemyPlacements);
         var routeGo = new GameObject("LevelRoute");
         routeGo.AddComponent<LevelRoute>().points = Route;
         yield return 1f;

@@ -1,0 +1,32 @@
+using Vorn.Game.Combat;
+using Vorn.Game.Hero;
+using Vorn.Game.Shell;
+using Vorn.Game.Tests.Harness;
+
+namespace Vorn.Game.Tests.Combat;
+
+public class BotFightTests
+{
+    /// <summary>With no weapon key stored (a fresh install) the hero carries the gun.</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(7, false)]
+    public void Bot_with_the_gun_taps_every_enemy_of_level1_to_death_and_finishes_alive(int seed, bool storeGunKey)
+    {
+        string? finished = null;
+        using var h = new GameHarness("level1", seed: seed, beforeBoot: ctx =>
+        {
+            if (storeGunKey) ctx.Store.SetString(StoredKeys.WeaponGunPlay, StoredKeys.WeaponGunPlayText);
+            VornGame.EnableAutoplay(ctx, (level, _) => finished = level);
+        });
+        var enemies = h.Read(() => Vorn.Engine.Core.GameObject.FindObjectsOfType<animEnemy>());
+        Assert.Equal(5, enemies.Count);
+        var probe = h.Read(() => h.Obj("Vorn").AddComponent<HeroHitProbe>());
+        Assert.True(h.Until(() => finished != null, 60 * 60 * 5), "the bot did not reach the finish");
+        Assert.Equal("level1", finished);
+        Assert.Empty(enemies.Where(e => !e.enemyDead).Select(e => e.transform.parent!.name));
+        // The enemies did fight back, and the hero came through alive.
+        Assert.NotEmpty(probe.Hits);
+        Assert.True(h.Find<animationsVorn>().hitVornNumber < animationsVorn.DeadAt);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Vorn.Game.Scenes;
+
+namespace Vorn.Game.Tests.Combat;
+
+public class ZuziraTests
+{
+    [Fact]
+    public void Zuzira_runs_at_the_hero_attacks_inside_1_8_and_runs_again_beyond_3_3()
+    {
+        using var f = new CombatFixture(p => new[] { Enemies.Zuzira(p, CombatFixture.Ahead(12f), 180f, 8f) });
+        var s = f.Rig.Sight;
+        f.Frames(2);
+        Assert.True(s.runStart && s.runTowardsVorn);
+        Assert.True(f.Rig.Behaviour.anim!.IsPlaying("standRunNoAim"));
+        Assert.False(f.Do(() => f.Rig.BarObject.activeSelf));
+        float d0 = s.distFromVorn;
+        f.Seconds(0.5f);
+        Assert.True(s.distFromVorn < d0 - 1.5f, "the Zuzira did not close in");
+
+        Assert.True(f.Until(() => s.isMeleeAttack, 600), "no melee");
+        Assert.True(s.distFromVorn <= 1.8f, $"melee at {s.distFromVorn}");
+        Assert.False(s.runTowardsVorn || s.runStart);
+        Assert.True(f.Do(() => f.Rig.BarObject.activeSelf));
+        f.Seconds(1.5f);
+        Assert.InRange(f.Probe.Melee.Count, 3, 6); // blows every 0.32 or 0.53 s
+        Assert.Empty(f.Probe.Hits);
+
+        // The hero gets away: past 3.3 units the Zuzira hides its bar, ends its melee and runs again.
+        var zPos = f.Do(() => f.Rig.Root.transform.position);
+        f.Do(() => f.Parts.Hero!.transform.position = zPos + new Vector3(0, 0, -5f));
+        Assert.True(f.Until(() => s.runStart && !s.isMeleeAttack, 30));
+        Assert.True(s.runTowardsVorn);
+        Assert.False(f.Do(() => f.Rig.BarObject.activeSelf));
+        int blows = f.Probe.Melee.Count;
+        f.Seconds(0.5f);
+        Assert.InRange(f.Probe.Melee.Count, blows, blows + 1);
+    }
+
+    [Fact]
+    public void Zuzira_hit_while_running_stops_and_runs_again_when_its_hit_clip_ends()
+    {
+        using var f = new CombatFixture(p => new[] { Enemies.Zuzira(p, CombatFixture.Ahead(7f), 180f, 8f) });
+        var s = f.Rig.Sight;
+        Assert.True(f.Until(() => s.isVornVisible && s.runTowardsVorn, 120));
+        f.TapBody(f.Rig, 0);
+        Assert.False(s.runTowardsVorn);
+        var stoppedAt = f.Do(() => f.Rig.Root.transform.position);
+        f.Seconds(0.15f);
+        Assert.True(Vector3.Distance(stoppedAt, f.Do(() => f.Rig.Root.transform.position)) < 0.05f);
+        Assert.True(f.Until(() => s.runTowardsVorn || s.isMeleeAttack, 120), "never resumed");
+    }
+
+    [Fact]
+    public void Zuzira_takes_three_gun_taps_each_wound_with_a_hit_reaction()
+    {
+        using var f = new CombatFixture(p => new[] { Enemies.Zuzira(p, CombatFixture.Ahead(6f), 180f, 8f) });
+        Assert.True(f.Until(() => f.Rig.Sight.isVornVisible, 120));
+        var be = f.Rig.Behaviour;
+        f.TapBody(f.Rig, 0);
+        Assert.True(be.enemyHitted || be.isOnFloor);
+        f.Seconds(0.25f);
+        f.TapBody(f.Rig, 0);
+        Assert.False(be.enemyDead);
+        f.Seconds(0.25f);
+        f.TapBody(f.Rig, 0);
+        Assert.True(be.enemyDead);
+        Assert.True(be.anim!.IsPlaying("hitTheFloorFront"));
+        f.Seconds(1.05f);
+        Assert.True(f.Do(() => be.bloodAfterDeath!.activeSelf));
+        f.Seconds(3f);
+        Assert.True(be.IsDestroyed);
+    }
+}
