@@ -97,6 +97,7 @@ public static class DraftLevels
         else LevelKit.BuildStartFinish(parts, first + new Vector3(0, 0, 1.5f), 0f, finish, 0f);
         LevelKit.BuildMapCamera(l.MapCenter, l.MapSize);
         new GameObject("LevelRoute").AddComponent<LevelRoute>().points = r;
+        if (l.BuildIndex == Level2.BuildIndex) Enemies.PlaceLevel2(parts, r);
         yield return 1f;
     }
 
