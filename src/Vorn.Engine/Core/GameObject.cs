@@ -151,6 +151,7 @@ public sealed class GameObject
         var parentScene = transform.parent?.gameObject.scene;
         if (parentScene != null && parentScene != scene) MoveToScene(parentScene);
         RefreshActive();
+        scene.Physics.HierarchyChanged();
     }
 
     private void MoveToScene(Scene target)

@@ -17,8 +17,14 @@ public abstract class Collider : Component
         set { _isTrigger = value; Changed(); }
     }
 
+    private Vector3 _center;
+
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 center { get; set; }
+    public Vector3 center
+    {
+        get => _center;
+        set { _center = value; Changed(); }
+    }
 
     /// <summary>Stable id for ordering trigger events deterministically.</summary>
     public long ColliderId { get; } = Interlocked.Increment(ref nextId);
@@ -165,7 +171,8 @@ public sealed class TerrainCollider : Collider
             if (t?.terrainData == null) return new Bounds(o, Vector3.Zero);
             var s = t.terrainData.Size;
             float max = 0f;
-            foreach (var h in t.terrainData.Heights) max = MathF.Max(max, h);
+            if (Handle is ColliderEntry { Field: { } f } && f.Version == t.terrainData.Version) max = MathF.Max(0f, f.MaxHeight);
+            else foreach (var h in t.terrainData.Heights) max = MathF.Max(max, h);
             return new Bounds(o + new Vector3(s.X * 0.5f, max * 0.5f, s.Z * 0.5f), new Vector3(s.X, MathF.Max(max, 0.01f), s.Z));
         }
     }

@@ -45,5 +45,8 @@ public static class Physics
         return results.Count;
     }
 
+    /// <summary>Switches collisions (and trigger events) between two layers off or back on.</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => W.IgnoreLayerCollision(a, b, ignore);
+
+    public static bool GetIgnoreLayerCollision(int a, int b) => W.GetIgnoreLayerCollision(a, b);
 }

@@ -61,7 +61,17 @@ public sealed class TerrainData
 /// </summary>
 public sealed class Terrain : Component
 {
-    public TerrainData? terrainData { get; set; }
+    private TerrainData? _terrainData;
+
+    public TerrainData? terrainData
+    {
+        get => _terrainData;
+        set
+        {
+            _terrainData = value;
+            gameObjectOrNull?.scene.Physics.TerrainChanged(this);
+        }
+    }
 
     /// <summary>Ground texture layers for the renderer (grass, dirt, rock, sand), blended by height and slope.</summary>
     public Rendering.Texture[] layers { get; set; } = Array.Empty<Rendering.Texture>();
