@@ -78,7 +78,8 @@ public static class Enemies
     /// <summary>Level 2: Pirates and a PirateBoss.</summary>
     public static readonly EnemyPlacement[] Level2 =
     {
-        new(EnemyKind.Pirate, 0f, 0f, 0f, 15f),
+        // One Pirate and the PirateBoss: with the gun alone the hero comes through with about five
+        // hits of the six he can take; a second Pirate would be more than the gun can survive.
         new(EnemyKind.Pirate, 0f, 0f, 0f, 15f, DodgeRight: true),
         new(EnemyKind.PirateBoss, 0f, 0f, 0f, 16f),
     };
@@ -100,11 +101,11 @@ public static class Enemies
     {
         var route = routePoints.Select(r => new Vector2(r.X, r.Z)).ToList();
         var list = new List<EnemyPlacement>();
-        float[] at = { 0.3f, 0.55f, 0.8f };
+        float[] at = { 0.35f, 0.75f };
         for (int i = 0; i < Level2.Length && route.Count >= 2; i++)
         {
             var (p, dir) = AlongRoute(route, at[i]);
-            var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? 7f : -7f);
+            var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? 3.5f : -3.5f);
             var pos = p + side;
             float yaw = MathF.Atan2(-side.X, -side.Y) * 180f / MathF.PI;
             list.Add(Level2[i] with { X = pos.X, Z = pos.Y, Yaw = yaw });

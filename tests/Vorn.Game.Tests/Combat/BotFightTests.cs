@@ -29,4 +29,17 @@ public class BotFightTests
         Assert.NotEmpty(probe.Hits);
         Assert.True(h.Find<animationsVorn>().hitVornNumber < animationsVorn.DeadAt);
     }
+
+    [Fact]
+    public void Bot_with_the_gun_kills_the_pirate_and_the_pirate_boss_in_level2_and_finishes_alive()
+    {
+        string? finished = null;
+        using var h = new GameHarness("level2", beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (level, _) => finished = level));
+        var enemies = h.Read(() => Vorn.Engine.Core.GameObject.FindObjectsOfType<animEnemy>());
+        Assert.Equal(2, enemies.Count);
+        Assert.True(h.Until(() => finished != null, 60 * 60 * 5), "the bot did not reach the finish");
+        Assert.Equal("level2", finished);
+        Assert.Empty(enemies.Where(e => !e.enemyDead).Select(e => e.transform.parent!.name));
+        Assert.True(h.Find<animationsVorn>().hitVornNumber < animationsVorn.DeadAt);
+    }
 }
