@@ -7,19 +7,19 @@ namespace Vorn.Game.Tests.Combat;
 public class PlacementTests
 {
     [Fact]
-    public void Level2_placement_puts_two_Pirates_and_a_PirateBoss_beside_the_route_facing_it()
+    public void Level2_placement_puts_a_Pirate_and_a_PirateBoss_beside_the_route_facing_it()
     {
         var route = new RoutePoint[] { new(64f, 20f), new(64f, 80f), new(100f, 110f) };
         using var f = new CombatFixture(p => Enemies.PlaceLevel2(p, route));
-        Assert.Equal(new[] { EnemyKind.Pirate, EnemyKind.Pirate, EnemyKind.PirateBoss }, f.Rigs.Select(r => r.Kind));
+        Assert.Equal(new[] { EnemyKind.Pirate, EnemyKind.PirateBoss }, f.Rigs.Select(r => r.Kind));
         foreach (var r in f.Rigs)
         {
             var pos = f.Do(() => r.Root.transform.position);
-            Assert.InRange(LevelKit.DistanceToRoute(route, pos.X, pos.Z), 6.5f, 7.5f);
+            Assert.InRange(LevelKit.DistanceToRoute(route, pos.X, pos.Z), 3f, 4f);
             Assert.Equal(Enemies.TapName(r.Kind), r.TapTarget.name);
             Assert.Equal(Enemies.EnemyTag, r.Body.tag);
-            // Each bar lists the other two.
-            Assert.Equal(2, r.Bar.other_healthbars.Length);
+            // Each bar lists the other one.
+            Assert.Single(r.Bar.other_healthbars);
         }
     }
 
