@@ -52,13 +52,7 @@ public static partial class LevelKit
     /// <summary>The tutorial's finish: no clock, marks the tutorial done and opens level 1.</summary>
     public static void BuildTutorialFinish(LevelParts parts, Vector3 finish, float yaw)
     {
-        var finishGo = GameObject.Create("FinishLine", finish + new Vector3(0, parts.Terrain.GroundY(finish), 0), Rot.Euler(0, yaw, 0));
-        Props.Gate(finishGo.transform, Looks.FinishBanner, 7f);
-        var box = finishGo.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(8f, 4f, 1.2f);
-        box.center = new Vector3(0, 2f, 0);
-        var t = finishGo.AddComponent<trigger_firstLevel>();
+        var t = LineGate(parts, "FinishLine", finish, yaw, Looks.FinishBanner).gameObject.AddComponent<trigger_firstLevel>();
         t._GPautentication = parts.GameServices;
         t._audioFootsteps = parts.Footsteps;
     }

@@ -182,28 +182,29 @@ public static partial class LevelKit
         rig.SetActive(false);
     }
 
-    /// <summary>Start and finish lines with their timer and end trigger.</summary>
-    public static void BuildStartFinish(LevelParts parts, Vector3 start, float startYaw, Vector3 finish, float finishYaw)
+    /// <summary>A gate across the route standing on the ground, with the trigger volume the hero runs through.</summary>
+    public static BoxCollider LineGate(LevelParts parts, string name, Vector3 at, float yaw, Material banner)
     {
-        var startGo = GameObject.Create("StartLine", start + new Vector3(0, parts.Terrain.GroundY(start), 0), Rot.Euler(0, startYaw, 0));
-        Props.Gate(startGo.transform, Looks.Banner, 7f);
-        var box = startGo.AddComponent<BoxCollider>();
+        var go = GameObject.Create(name, at + new Vector3(0, parts.Terrain.GroundY(at), 0), Rot.Euler(0, yaw, 0));
+        Props.Gate(go.transform, banner, 7f);
+        var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(8f, 4f, 1.2f);
         box.center = new Vector3(0, 2f, 0);
-        var t = startGo.AddComponent<timer>();
+        return box;
+    }
+
+    /// <summary>Start and finish lines with their timer and end trigger.</summary>
+    public static void BuildStartFinish(LevelParts parts, Vector3 start, float startYaw, Vector3 finish, float finishYaw)
+    {
+        var box = LineGate(parts, "StartLine", start, startYaw, Looks.Banner);
+        var t = box.gameObject.AddComponent<timer>();
         t.boxCollStart = box;
         t._musicSwitcherStart = parts.SoundDirector;
         t.DisplayTimer = parts.TimeLabel;
         parts.Timer = t;
 
-        var finishGo = GameObject.Create("FinishLine", finish + new Vector3(0, parts.Terrain.GroundY(finish), 0), Rot.Euler(0, finishYaw, 0));
-        Props.Gate(finishGo.transform, Looks.FinishBanner, 7f);
-        var fbox = finishGo.AddComponent<BoxCollider>();
-        fbox.isTrigger = true;
-        fbox.size = new Vector3(8f, 4f, 1.2f);
-        fbox.center = new Vector3(0, 2f, 0);
-        var end = finishGo.AddComponent<EndTimer2>();
+        var end = LineGate(parts, "FinishLine", finish, finishYaw, Looks.FinishBanner).gameObject.AddComponent<EndTimer2>();
         end.script2 = t;
         end._musicSwitcherEnd = parts.SoundDirector;
         end._audioFootsteps2 = parts.Footsteps;
