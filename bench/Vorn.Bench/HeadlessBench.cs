@@ -9,7 +9,7 @@ namespace Vorn.Bench;
 /// <summary>Level 1 with the bot, headless: frame cost, allocation per frame, and the scene build time.</summary>
 public static class HeadlessBench
 {
-    public static void Run()
+    public static void Run(bool probeAllocations = false)
     {
         // scene build: a fresh level for every attempt, so this is paid on every restart
         var builds = new List<double>();
@@ -30,7 +30,8 @@ public static class HeadlessBench
         host.Boot("level1");
         for (int i = 0; i < 300; i++) host.Frame(host.FrameTime); // warm-up: JIT, caches, first hooks
 
-        var times = new List<double>();
+        using var probe = probeAllocations ? new AllocProbe() : null;
+        var times = new List<double>(60 * 60 * 5);
         long allocated = 0;
         int frames = 0;
         while (!finished && frames < 60 * 60 * 5)
@@ -43,6 +44,8 @@ public static class HeadlessBench
             times.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             frames++;
         }
+        if (probe != null)
+            foreach (var (type, n) in probe.ByType.OrderByDescending(x => x.Value).Take(12)) Console.WriteLine($"  alloc sample {n,4} × {type}");
         times.Sort();
         Console.WriteLine($"headless level1 bot frame median {times[times.Count / 2]:0.0} us, p99 {times[(int)(times.Count * 0.99)]:0.0} us over {frames} frames");
         Console.WriteLine($"headless level1 bot allocated {(double)allocated / Math.Max(1, frames):0.0} bytes per frame after warm-up");

@@ -38,7 +38,8 @@ public sealed class GameObject
     public bool activeInHierarchy => _activeInHierarchy;
     /// <summary>True once destroyed (or scheduled for removal at the end of this frame).</summary>
     public bool IsDestroyed { get; private set; }
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components, as a list view whose foreach allocates nothing.</summary>
+    public ComponentList Components => new(components);
 
     public bool CompareTag(string t) => tag == t;
 
@@ -308,4 +309,18 @@ public static class ObjectExtensions
 {
     public static bool Alive(this GameObject? go) => go != null && !go.IsDestroyed;
     public static bool Alive(this Component? c) => c != null && !c.IsDestroyed;
+}
+
+/// <summary>A read-only view of an object's components; foreach over it does not allocate.</summary>
+public readonly struct ComponentList : IReadOnlyList<Component>
+{
+    private readonly List<Component> list;
+
+    internal ComponentList(List<Component> list) => this.list = list;
+
+    public int Count => list.Count;
+    public Component this[int index] => list[index];
+    public List<Component>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -97,6 +97,12 @@ public sealed class AutoplayBot : Component
     public float tapMargin = 0.05f;
     private BotTouches? taps;
     private float nextTapAt;
+    /// <summary>The level's shooters and zoom zones, refreshed now and then (spawners add enemies).</summary>
+    private List<ShootEnemy> shooters = new();
+    private List<enemyCameraZoom> zooms = new();
+    private int refreshedAt = -RefreshFrames;
+    private const int RefreshFrames = 30;
+    private static readonly float[] TapHeights = { 0f, 0.3f, -0.3f };
 
     /// <summary>
     /// While an enemy sees the hero (or the enemy zoom plays) the bot holds the run: it stops,
@@ -105,7 +111,13 @@ public sealed class AutoplayBot : Component
     /// </summary>
     private bool Fight()
     {
-        foreach (var z in GameObject.FindObjectsOfType<enemyCameraZoom>())
+        if (Time.frameCount - refreshedAt >= RefreshFrames)
+        {
+            refreshedAt = Time.frameCount;
+            shooters = GameObject.FindObjectsOfType<ShootEnemy>();
+            zooms = GameObject.FindObjectsOfType<enemyCameraZoom>();
+        }
+        foreach (var z in zooms)
         {
             if (!z.played || z.IsDestroyed) continue;
             if (hero!.moveForward) hero.MoveStop();
@@ -114,8 +126,9 @@ public sealed class AutoplayBot : Component
         ShootEnemy? target = null;
         float best = float.MaxValue;
         var me = hero!.transform.position;
-        foreach (var sh in GameObject.FindObjectsOfType<ShootEnemy>())
+        foreach (var sh in shooters)
         {
+            if (sh.IsDestroyed) continue;
             var sight = sh._EnemySightScript;
             if (sight == null || !sight.isActiveAndEnabled || !sight.isVornVisible) continue;
             if (sh._animEnemyScript != null && sh._animEnemyScript.enemyDead) continue;
@@ -157,7 +170,7 @@ public sealed class AutoplayBot : Component
         var body = target.EnemyCharacterAnim?.GetComponent<CapsuleCollider>();
         if (cam == null || body == null) return null;
         float w = Screen.width, h = Screen.height;
-        foreach (float up in new[] { 0f, 0.3f, -0.3f })
+        foreach (float up in TapHeights)
         {
             var world = body.transform.TransformPoint(body.center + new Vector3(0, body.height * up, 0));
             var s = cam.WorldToScreenPoint(world);
