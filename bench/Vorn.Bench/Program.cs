@@ -4,5 +4,7 @@ using Vorn.Bench;
 var what = args.Length > 0 ? args[0] : "headless";
 if (what is "headless" or "all") HeadlessBench.Run();
 if (what is "alloc") HeadlessBench.Run(probeAllocations: true);
+if (what is "alloc-fight") FightBench.Run(probeAllocations: true);
+if (what is "fight" or "all") FightBench.Run();
 if (what is "physics" or "all") PhysicsBench.Run();
 return 0;
