@@ -1,13 +1,26 @@
 namespace Vorn.Desktop;
 
 using Vorn.Engine.Core;
+using Vorn.Engine.Hosting;
 
 public static partial class Cli
 {
-    // The window arrives with the desktop renderer; until then a window run says so.
+    /// <summary>
+    /// The game in a window. The bot may play in it too, so a person can watch; the window then
+    /// stays open on the end panel until it is closed (or the frame count is reached).
+    /// </summary>
     private static partial int RunWindow(EngineContext ctx, string sceneName, GameArgs a, (int W, int H) size, Func<bool> finished)
     {
-        Console.Error.WriteLine("vorn: the window is not built yet; use --headless");
-        return 2;
+        var host = new GameHost(ctx);
+        host.Boot(sceneName);
+        return WindowApp.Run(host, new WindowOptions
+        {
+            Width = size.W,
+            Height = size.H,
+            Fullscreen = a.Fullscreen,
+            Frames = a.Frames,
+            ScreenshotPath = a.Screenshot,
+            Mute = a.Mute || Environment.GetEnvironmentVariable("CI") == "true",
+        });
     }
 }
