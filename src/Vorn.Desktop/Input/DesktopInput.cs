@@ -1,0 +1,49 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorn.Engine.Input;
+using Vorn.Engine.UI;
+
+namespace Vorn.Desktop.Input;
+
+/// <summary>
+/// The desktop's input source: the mouse as touches (see <see cref="PointerTouches"/>), the
+/// keyboard as held keys and two axes (WASD or the arrows), and the mouse position as the UI's
+/// hover point. Buttons whose shortcut matches a pressed key are pressed by the event system.
+/// </summary>
+internal sealed class DesktopInput : IInputSource
+{
+    internal static readonly (KeyboardKey Physical, Key Game)[] KeyMap =
+    {
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.X, Key.X), (KeyboardKey.M, Key.M), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
+        (KeyboardKey.N, Key.N), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
+    };
+
+    private readonly EventSystem ui;
+    private readonly PointerTouches pointer = new();
+
+    public DesktopInput(EventSystem ui) => this.ui = ui;
+
+    public void Sample(InputFrame frame)
+    {
+        int h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, h - m.Y);
+        bool onScreen = Raylib.IsCursorOnScreen();
+        pointer.Sample(
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right),
+            pos,
+            onScreen ? Raylib.GetMouseWheelMove() : 0f,
+            frame.Touches);
+        ui.HoverPosition = onScreen ? pos : null;
+
+        foreach (var (physical, game) in KeyMap)
+            if (Raylib.IsKeyDown(physical)) frame.HeldKeys.Add(game);
+        var held = frame.HeldKeys;
+        frame.AxisHorizontal = (held.Contains(Key.D) || held.Contains(Key.Right) ? 1f : 0f) - (held.Contains(Key.A) || held.Contains(Key.Left) ? 1f : 0f);
+        frame.AxisVertical = (held.Contains(Key.W) || held.Contains(Key.Up) ? 1f : 0f) - (held.Contains(Key.S) || held.Contains(Key.Down) ? 1f : 0f);
+    }
+}

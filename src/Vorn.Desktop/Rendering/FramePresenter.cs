@@ -1,0 +1,88 @@
+using Raylib_cs;
+using Vorn.Engine.Core;
+
+namespace Vorn.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of a game into the open window: the 3D scene (through the filters when any
+/// is on), then the UI, then an optional screenshot, all between BeginDrawing and EndDrawing.
+/// </summary>
+internal sealed class FramePresenter : IDisposable
+{
+    private readonly EngineContext ctx;
+
+    public FramePresenter(EngineContext ctx, Action<string>? log = null)
+    {
+        this.ctx = ctx;
+        Gpu = new GpuResources();
+        Fonts = new FontSet(log);
+        Scene = new SceneRenderer(Gpu);
+        Post = new PostEffects();
+        Ui = new UiRenderer(Gpu, Fonts);
+    }
+
+    public GpuResources Gpu { get; }
+    public FontSet Fonts { get; }
+    public SceneRenderer Scene { get; }
+    public PostEffects Post { get; }
+    public UiRenderer Ui { get; }
+
+    /// <summary>Where to write a PNG of the next frame drawn (then cleared).</summary>
+    public string? CapturePath { get; set; }
+    public bool Captured { get; private set; }
+    /// <summary>Managed bytes the last frame's drawing allocated on this thread.</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
+    /// <summary>The frame: call with the context current (the host's render step does that).</summary>
+    public void Render()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Scene.Prepare(ctx, w, h);
+        var filters = Scene.Filters;
+        bool post = filters.Any && Scene.HasCamera;
+        if (post) Post.Begin(w, h);
+        Scene.Draw();
+        if (post) Post.End(filters, ctx.Time.UnscaledTime);
+        if (X.No("UI")) Ui.Draw(ctx, h);
+        if (CapturePath != null)
+        {
+            Screenshot.Save(CapturePath);
+            CapturePath = null;
+            Captured = true;
+        }
+        LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Ui.Dispose();
+        Post.Dispose();
+        Scene.Dispose();
+        Fonts.Dispose();
+        Gpu.Dispose();
+    }
+}
+
+internal static class Screenshot
+{
+    /// <summary>Writes what has been drawn so far this frame (UI included) as a PNG; call before EndDrawing.</summary>
+    public static void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, full)) throw new IOException($"could not write the screenshot {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}

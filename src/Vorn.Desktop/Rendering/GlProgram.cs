@@ -1,0 +1,122 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vorn.Desktop.Rendering;
+
+/// <summary>A shader program with typed uniform setters (the program must be bound when setting).</summary>
+internal unsafe class GlProgram : IDisposable
+{
+    public GlProgram(string vertex, string fragment, string name)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {name} shader did not compile (see the log above)");
+    }
+
+    public Shader Shader { get; private set; }
+    public uint Id => Shader.Id;
+
+    public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void Bind() => Rlgl.EnableShader(Shader.Id);
+
+    public static void Set(int loc, float v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public static void Set(int loc, int v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public static void Set(int loc, Vector2 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    public static void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public static void Set(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public static void Set(int loc, ReadOnlySpan<Vector4> v)
+    {
+        if (loc < 0 || v.Length == 0) return;
+        fixed (Vector4* p = v) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, v.Length);
+    }
+
+    /// <summary>Uploads a row-vector matrix as it is; the shaders multiply <c>v * M</c>.</summary>
+    public static void Set(int loc, in Matrix4x4 m)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
+    }
+
+    public void Dispose()
+    {
+        if (Shader.Id != 0) Raylib.UnloadShader(Shader);
+        Shader = default;
+    }
+}
+
+/// <summary>The lit surface program (objects, or the ground with the terrain fragment shader).</summary>
+internal sealed class LitProgram : GlProgram
+{
+    public readonly int ViewProj, Model, NormalMatrix, UvScale, CameraPos, SunDir, SunColor, Ambient, Specular, Unlit;
+    public readonly int LightCount, LightPos, LightColor, LightDir, Tint, Emission, FogColor, FogParams, DepthParams;
+
+    public LitProgram(string vertex, string fragment, string name) : base(vertex, fragment, name)
+    {
+        ViewProj = Loc("viewProj");
+        Model = Loc("model");
+        NormalMatrix = Loc("normalMatrix");
+        UvScale = Loc("uvScale");
+        CameraPos = Loc("cameraPos");
+        SunDir = Loc("sunDir");
+        SunColor = Loc("sunColor");
+        Ambient = Loc("ambient");
+        Specular = Loc("specular");
+        Unlit = Loc("unlit");
+        LightCount = Loc("lightCount");
+        LightPos = Loc("lightPos");
+        LightColor = Loc("lightColor");
+        LightDir = Loc("lightDir");
+        Tint = Loc("tint");
+        Emission = Loc("emission");
+        FogColor = Loc("fogColor");
+        FogParams = Loc("fogParams");
+        DepthParams = Loc("depthParams");
+    }
+}
+
+/// <summary>A ground program: the lit uniforms plus the layer colours, the ground mapping and blob shadows.</summary>
+internal sealed class TerrainProgram
+{
+    public readonly LitProgram Lit;
+    public readonly int LayerDark, LayerLight, GroundMap, BlobCount, Blobs;
+
+    public TerrainProgram(bool colouredLight)
+    {
+        var (vs, fs) = ShaderSources.Terrain(colouredLight);
+        var x = Environment.GetEnvironmentVariable("X_TF");
+        if (x == "1") fs = fs.Replace("finalColor = vec4(applyFog(c * tint.rgb * light * shade), 1.0);", "finalColor = vec4(c * tint.rgb * light * shade, 1.0);");
+        if (x == "2") fs = fs.Replace("c = mix(c, mix(layerDark[1].rgb, layerLight[1].rgb, d.g), w.x);", "").Replace("c = mix(c, mix(layerDark[3].rgb, layerLight[3].rgb, d.a), w.z);", "").Replace("c = mix(c, mix(layerDark[2].rgb, layerLight[2].rgb, d.b), w.y);", "");
+        if (x == "3" && !colouredLight) fs = fs.Replace("void main()\n{", "void main()\n{ finalColor = texture(texture0, fragUV) * fragWeightsSun; return;");
+        if (x == "5" && !colouredLight) fs = fs.Replace("void main()\n{", "void main()\n{ vec4 d = texture(texture0, fragUV); finalColor = vec4(mix(layerDark[0].rgb, layerLight[0].rgb, d.r) * (ambient + sunColor * fragWeightsSun.w), 1.0); return;");
+        if (x == "6" && !colouredLight) fs = fs.Replace("void main()\n{", "void main()\n{ vec4 d = texture(texture0, fragUV); finalColor = vec4(applyFog(mix(layerDark[0].rgb, layerLight[0].rgb, d.r) * (ambient + sunColor * fragWeightsSun.w)), 1.0); return;");
+        if (x == "8" && !colouredLight) vs = vs.Replace("float sun = max(dot(vertexNormal, -sunDir), 0.0);", "float sun = vertexColor.a;");
+        if (x == "9" && !colouredLight) { vs = vs.Replace("float sun = max(dot(vertexNormal, -sunDir), 0.0);", "float sun = vertexColor.a;"); fs = fs.Replace("void main()\n{", "void main()\n{ finalColor = texture(texture0, fragUV) * fragWeightsSun; return;"); }
+        if (x == "4") fs = fs.Replace("void main()\n{", "void main()\n{ finalColor = texture(texture0, fragUV); return;");
+        Lit = new LitProgram(vs, fs, colouredLight ? "terrain (lights)" : "terrain");
+        LayerDark = Lit.Loc("layerDark");
+        LayerLight = Lit.Loc("layerLight");
+        GroundMap = Lit.Loc("groundMap");
+        BlobCount = Lit.Loc("blobCount");
+        Blobs = Lit.Loc("blobs");
+    }
+}

@@ -1,0 +1,335 @@
+namespace Vorn.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 sources. Positions, normals and lights are in engine world space; matrices are
+/// row-vector (System.Numerics) matrices, so vectors multiply from the left: <c>v * M</c>.
+/// </summary>
+/// <remarks>
+/// Shaped for software GL, which shades vertices and sets up triangles on one thread and only
+/// spreads the pixels over the cores: lighting is per vertex and cheap, and every value passed
+/// from the vertex to the pixel stage is paid for on that one thread, per triangle, so there are
+/// few of them. Fog is worked out per pixel from the depth buffer value rather than passed along.
+/// </remarks>
+internal static class ShaderSources
+{
+    public const int MaxLights = 8;
+    public const int MaxBlobs = 16;
+
+    /// <summary>The light a vertex receives: ambient, the sun, and the point, spot and directional lights that reach it.</summary>
+    private const string VertexLighting = """
+        uniform vec3 cameraPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightColor[8];
+        uniform vec4 lightDir[8];
+
+        vec3 otherLights(vec3 world, vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec4 lp = lightPos[i];
+                vec4 lc = lightColor[i];
+                vec3 dir;
+                float att = 1.0;
+                if (lc.w < 0.5)
+                {
+                    dir = -lightDir[i].xyz;
+                }
+                else
+                {
+                    vec3 d = lp.xyz - world;
+                    float dist = length(d);
+                    dir = d / max(dist, 0.0001);
+                    float x = clamp(1.0 - dist / max(lp.w, 0.001), 0.0, 1.0);
+                    att = x * x;
+                    if (lc.w > 1.5)
+                    {
+                        float c = dot(-dir, lightDir[i].xyz);
+                        att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.3), c);
+                    }
+                }
+                sum += lc.rgb * (att * max(dot(n, dir), 0.0));
+            }
+            return sum;
+        }
+        """;
+
+    /// <summary>Linear fog by view depth, recovered from the pixel's depth value.</summary>
+    private const string PixelFog = """
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;   // start, end, on (0 or 1)
+        uniform vec3 depthParams; // near, far, orthographic (0 or 1)
+
+        vec3 applyFog(vec3 c)
+        {
+            float z = gl_FragCoord.z * 2.0 - 1.0;
+            float n = depthParams.x, f = depthParams.y;
+            float persp = 2.0 * n * f / (f + n - z * (f - n));
+            float ortho = (z * (f - n) + f + n) * 0.5;
+            float d = mix(persp, ortho, depthParams.z);
+            float k = fogParams.z * clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            return mix(c, fogColor, k);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 viewProj;
+        uniform mat4 model;
+        uniform mat4 normalMatrix;
+        uniform vec2 uvScale;
+        uniform float specular;
+        uniform float unlit;
+
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out vec4 fragLight; // rgb diffuse light, a sun highlight
+
+        """ + VertexLighting + """
+
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * model;
+            vec3 n = normalize((vec4(vertexNormal, 0.0) * normalMatrix).xyz);
+            vec3 l = -sunDir;
+            float ndl = dot(n, l);
+            vec3 h = normalize(l + normalize(cameraPos - world.xyz));
+            float spec = specular * pow(max(dot(n, h), 0.0), 32.0) * step(0.0, ndl);
+            vec3 diffuse = ambient + sunColor * max(ndl, 0.0) + otherLights(world.xyz, n);
+            fragLight = mix(vec4(diffuse, spec), vec4(1.0, 1.0, 1.0, 0.0), unlit);
+            fragUV = vertexTexCoord * uvScale;
+            fragColor = vertexColor;
+            gl_Position = world * viewProj;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in vec4 fragLight;
+
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform vec3 emission;
+        uniform vec3 sunColor;
+
+        out vec4 finalColor;
+
+        """ + PixelFog + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUV) * tint * fragColor;
+            vec3 c = albedo.rgb * fragLight.rgb + sunColor * fragLight.a + emission;
+            finalColor = vec4(applyFog(c), albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// The ground's vertex shader. The layer weights (dirt, rock, sand over grass) come with the
+    /// vertices, worked out once when the ground is built. Where only the sun reaches a chunk the
+    /// light travels as one number (how much sun), otherwise as a colour.
+    /// </summary>
+    public const string TerrainVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 viewProj;
+        uniform mat4 model;
+        uniform vec2 uvScale;
+
+        out vec2 fragUV;
+        #ifdef COLOURED_LIGHT
+        out vec3 fragWeights;
+        out vec3 fragLight;
+        #else
+        out vec4 fragWeightsSun;
+        #endif
+
+        """ + VertexLighting + """
+
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * model;
+            float sun = max(dot(vertexNormal, -sunDir), 0.0);
+            #ifdef COLOURED_LIGHT
+            fragWeights = vertexColor.rgb;
+            fragLight = ambient + sunColor * sun + otherLights(world.xyz, vertexNormal);
+            #else
+            fragWeightsSun = vec4(vertexColor.rgb, sun);
+            #endif
+            fragUV = vertexTexCoord * uvScale;
+            gl_Position = world * viewProj;
+        }
+        """;
+
+    /// <summary>
+    /// The ground: grass, with dirt, sand and rock blended over it by the vertex weights. Each
+    /// layer's pattern is one channel of the packed detail texture (see GroundLayers), tiled
+    /// across the terrain, and turns back into colour between the layer's dark and light colours.
+    /// Blob shadows darken the ground under characters.
+    /// </summary>
+    public const string TerrainFragment = """
+        in vec2 fragUV;
+        #ifdef COLOURED_LIGHT
+        in vec3 fragWeights;
+        in vec3 fragLight;
+        #else
+        in vec4 fragWeightsSun;
+        #endif
+
+        uniform sampler2D texture0;
+        uniform vec4 layerDark[4];
+        uniform vec4 layerLight[4];
+        uniform vec4 tint;
+        uniform vec3 ambient;
+        uniform vec3 sunColor;
+        uniform vec4 groundMap; // world xz = fragUV * groundMap.xy + groundMap.zw
+        uniform int blobCount;
+        uniform vec4 blobs[16];
+
+        out vec4 finalColor;
+
+        """ + PixelFog + """
+
+        void main()
+        {
+            #ifdef COLOURED_LIGHT
+            vec3 w = fragWeights;
+            vec3 light = fragLight;
+            #else
+            vec3 w = fragWeightsSun.xyz;
+            vec3 light = ambient + sunColor * fragWeightsSun.w;
+            #endif
+            vec4 d = texture(texture0, fragUV);
+            vec3 c = mix(layerDark[0].rgb, layerLight[0].rgb, d.r);
+            c = mix(c, mix(layerDark[1].rgb, layerLight[1].rgb, d.g), w.x);
+            c = mix(c, mix(layerDark[3].rgb, layerLight[3].rgb, d.a), w.z);
+            c = mix(c, mix(layerDark[2].rgb, layerLight[2].rgb, d.b), w.y);
+            float shade = 1.0;
+            if (blobCount > 0)
+            {
+                vec2 ground = fragUV * groundMap.xy + groundMap.zw;
+                for (int i = 0; i < blobCount; i++)
+                {
+                    vec4 b = blobs[i];
+                    float k = 1.0 - smoothstep(b.z * 0.35, b.z, length(ground - b.xy));
+                    shade *= 1.0 - b.w * k;
+                }
+            }
+            finalColor = vec4(applyFog(c * tint.rgb * light * shade), 1.0);
+        }
+        """;
+
+    /// <summary>The two ground programs: sun only, and sun plus coloured lights.</summary>
+    public static (string Vertex, string Fragment) Terrain(bool colouredLight)
+    {
+        string head = colouredLight ? "#version 330\n#define COLOURED_LIGHT\n" : "#version 330\n";
+        return (head + TerrainVertex, head + TerrainFragment);
+    }
+
+    /// <summary>Vertex shader for full-screen passes drawn through raylib's 2D batch.</summary>
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The sky's full-screen pass, pushed to the far plane so it only fills what the scene left empty.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, 0.999999 * p.w, p.w);
+        }
+        """;
+
+    /// <summary>Sky gradient from the horizon up, with a soft sun; below the horizon it meets the fog colour.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 resolution;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
+            float y = dir.y;
+            vec3 sky = mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.6));
+            float s = max(dot(dir, -sunDir), 0.0);
+            sky += sunColor * (pow(s, 600.0) * 0.9 + pow(s, 10.0) * 0.10);
+            vec3 c = mix(groundColor, sky, smoothstep(-0.03, 0.08, y));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Screen filters in one pass: shake (offset and slight zoom), grayscale, old TV.</summary>
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float grayAmount;
+        uniform vec3 shake;
+        uniform vec4 tv;
+        uniform vec3 tvTint;
+        uniform float time;
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        void main()
+        {
+            vec2 uv = (fragTexCoord - 0.5) / shake.z + 0.5 + shake.xy;
+            vec3 c = texture(texture0, uv).rgb;
+            float g = dot(c, vec3(0.299, 0.587, 0.114));
+            c = mix(c, vec3(g), grayAmount);
+            if (tv.w > 0.5)
+            {
+                float g2 = dot(c, vec3(0.299, 0.587, 0.114));
+                c = mix(c, vec3(g2), 0.55) * tvTint;
+                float line = step(2.0, mod(floor(gl_FragCoord.y), 3.0));
+                c *= 1.0 - tv.x * line;
+                c += (hash(floor(gl_FragCoord.xy) + vec2(fract(time * 7.13) * 311.0, fract(time * 3.71) * 173.0)) - 0.5) * tv.y;
+                vec2 d = fragTexCoord - 0.5;
+                c *= 1.0 - tv.z * smoothstep(0.12, 0.5, dot(d, d) * 1.6);
+            }
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+}

@@ -1,0 +1,129 @@
+using Raylib_cs;
+using Vorn.Desktop.Audio;
+using Vorn.Desktop.Input;
+using Vorn.Desktop.Rendering;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Hosting;
+
+namespace Vorn.Desktop;
+
+/// <summary>
+/// Runs a booted game in a desktop window: raylib's window and GL context, the renderer on the
+/// host's render step, the mouse and keyboard as the input source and raylib's audio device.
+/// </summary>
+public static class WindowApp
+{
+    /// <summary>
+    /// Opens the window and runs frames until the window closes, the game asks to quit, the frame
+    /// count is reached or <see cref="WindowOptions.StopWhen"/> says so. Returns the exit code
+    /// (0, or 2 when there is no display). The host should already be booted into its first scene.
+    /// </summary>
+    public static int Run(GameHost host, WindowOptions options)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+        var ctx = host.Context;
+        using var window = DesktopWindow.Open(options);
+        var audio = ctx.Audio;
+        var previousDevice = audio.Device;
+        var previousSource = ctx.Input.Source;
+        var previousRender = host.Render;
+        RaylibAudioDevice? device = null;
+        if (options.Mute) audio.MasterVolume = 0f;
+        else
+        {
+            device = RaylibAudioDevice.Open(ctx.Log);
+            audio.Device = device;
+        }
+        var input = new DesktopInput(ctx.UI);
+        ctx.Input.Source = input;
+        var presenter = new FramePresenter(ctx, ctx.Log);
+        host.Render = presenter.Render;
+        try
+        {
+            int frames = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (options.Frames is int n && frames >= n) break;
+                window.SyncScreen(ctx.Screen);
+                window.ApplyFrameRate(ctx.Time.TargetFrameRate);
+                if (options.ScreenshotPath != null && options.Frames is int last && frames == last - 1)
+                    presenter.CapturePath = options.ScreenshotPath;
+                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                host.Frame(dt);
+                frames++;
+                if (ctx.Device.QuitRequested) break;
+                if (options.StopWhen != null && options.StopWhen()) break;
+            }
+            if (options.ScreenshotPath != null && !presenter.Captured)
+            {
+                // The run ended some other way: draw the final state once more for the picture.
+                presenter.CapturePath = options.ScreenshotPath;
+                using (ctx.Enter()) presenter.Render();
+            }
+            return 0;
+        }
+        finally
+        {
+            host.Render = previousRender;
+            ctx.Input.Source = previousSource;
+            audio.StopEverythingOnDevice();
+            audio.Device = previousDevice;
+            device?.Dispose();
+            presenter.Dispose();
+        }
+    }
+
+    private static void StopEverythingOnDevice(this AudioSystem audio)
+    {
+        var voices = audio.Voices;
+        for (int i = voices.Count - 1; i >= 0; i--) audio.Device.Stop(voices[i]);
+    }
+}
+
+/// <summary>The raylib window: flags, size, frame rate; closes on dispose.</summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    private int appliedFps = int.MinValue;
+    private readonly bool unthrottled;
+
+    private DesktopWindow(bool unthrottled) => this.unthrottled = unthrottled;
+
+    public static DesktopWindow Open(WindowOptions o)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!o.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var w = new DesktopWindow(o.Unthrottled);
+        w.ApplyFrameRate(-1);
+        return w;
+    }
+
+    /// <summary>Keeps the engine's screen size equal to the window's.</summary>
+    public void SyncScreen(Engine.Core.ScreenInfo screen)
+    {
+        screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The game's target frame rate (-1 asks for the default, 60).</summary>
+    public void ApplyFrameRate(int target)
+    {
+        int fps = unthrottled ? 0 : target <= 0 ? 60 : target;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+}

@@ -1,0 +1,22 @@
+namespace Vorn.Desktop;
+
+/// <summary>How the desktop window runs a game.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>A PNG of the whole window (UI included) written after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>No sound: the audio device is not even opened.</summary>
+    public bool Mute { get; init; }
+    /// <summary>An invisible window (tests).</summary>
+    public bool Hidden { get; init; }
+    public string Title { get; init; } = "Vorn";
+    /// <summary>Checked after each frame; true ends the run (for example when the bot reached the finish).</summary>
+    public Func<bool>? StopWhen { get; init; }
+    /// <summary>Frame cap and vsync off: draw as fast as possible (benchmarks).</summary>
+    public bool Unthrottled { get; init; }
+}
