@@ -21,6 +21,7 @@ public static partial class Cli
             Frames = a.Frames,
             ScreenshotPath = a.Screenshot,
             Mute = a.Mute || Environment.GetEnvironmentVariable("CI") == "true",
+            FixedDelta = a.FixedStep ? 1f / 60f : null,
         });
     }
 }

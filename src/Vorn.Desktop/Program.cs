@@ -29,14 +29,15 @@ namespace Vorn.Desktop
             var logLevel = new Option<string>("--log-level") { Description = "error, warn, info or debug", DefaultValueFactory = _ => "info" };
             var window = new Option<string?>("--window") { Description = "window size WxH (default 1280x720)" };
             var fullscreen = new Option<bool>("--fullscreen") { Description = "full screen" };
+            var fixedStep = new Option<bool>("--fixed-step") { Description = "advance 1/60 s per frame whatever the frame took (repeatable screenshots)" };
 
             var root = new RootCommand("Vorn: a third-person action game")
             {
-                dataDir, scene, headless, autoplay, frames, screenshot, mute, seed, logLevel, window, fullscreen,
+                dataDir, scene, headless, autoplay, frames, screenshot, mute, seed, logLevel, window, fullscreen, fixedStep,
             };
             root.SetAction(r => RunGame(new GameArgs(
                 r.GetValue(dataDir), r.GetValue(scene), r.GetValue(headless), r.GetValue(autoplay), r.GetValue(frames),
-                r.GetValue(screenshot), r.GetValue(mute), r.GetValue(seed), r.GetValue(logLevel) ?? "info", r.GetValue(window), r.GetValue(fullscreen))));
+                r.GetValue(screenshot), r.GetValue(mute), r.GetValue(seed), r.GetValue(logLevel) ?? "info", r.GetValue(window), r.GetValue(fullscreen), r.GetValue(fixedStep))));
 
             var store = new Command("store", "look inside the save");
             var list = new Command("list", "one line per key: key, type, value");
@@ -52,7 +53,7 @@ namespace Vorn.Desktop
         }
 
         internal sealed record GameArgs(string? DataDir, string? Scene, bool Headless, bool Autoplay, int? Frames, string? Screenshot,
-            bool Mute, int Seed, string LogLevel, string? Window, bool Fullscreen);
+            bool Mute, int Seed, string LogLevel, string? Window, bool Fullscreen, bool FixedStep);
 
         public static string DefaultDataDirectory()
         {

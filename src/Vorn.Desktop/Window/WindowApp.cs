@@ -52,7 +52,7 @@ public static class WindowApp
                 window.ApplyFrameRate(ctx.Time.TargetFrameRate);
                 if (options.ScreenshotPath != null && options.Frames is int last && frames == last - 1)
                     presenter.CapturePath = options.ScreenshotPath;
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                float dt = options.FixedDelta ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 host.Frame(dt);
                 frames++;
                 if (ctx.Device.QuitRequested) break;

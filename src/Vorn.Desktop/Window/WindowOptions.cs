@@ -17,6 +17,11 @@ public sealed class WindowOptions
     public string Title { get; init; } = "Vorn";
     /// <summary>Checked after each frame; true ends the run (for example when the bot reached the finish).</summary>
     public Func<bool>? StopWhen { get; init; }
+    /// <summary>
+    /// Advance the game by this many seconds per frame instead of the measured frame time, so a
+    /// run gives the same frames every time (screenshots of a chosen moment).
+    /// </summary>
+    public float? FixedDelta { get; init; }
     /// <summary>Frame cap and vsync off: draw as fast as possible (benchmarks).</summary>
     public bool Unthrottled { get; init; }
 }
