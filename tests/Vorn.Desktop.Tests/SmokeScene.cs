@@ -29,6 +29,7 @@ public static class SmokeScene
     {
         var rs = scene.Render;
         rs.sunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.75f, 0.5f));
+        rs.ambientLight = new Color(0.36f, 0.39f, 0.46f);
         rs.fogStart = 50f;
         rs.fogEnd = 220f;
 
@@ -112,8 +113,8 @@ public static class SmokeScene
         var lamp = new GameObject("Lamp");
         var light = lamp.AddComponent<Light>();
         light.color = new Color(1f, 0.7f, 0.35f);
-        light.intensity = 2f;
-        light.range = 8f;
+        light.intensity = 1.2f;
+        light.range = 7f;
         lamp.transform.position = new Vector3(126f, data.SampleLocal(126f, 44f) + 2f, 44f);
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };

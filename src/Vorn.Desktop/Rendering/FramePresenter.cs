@@ -45,7 +45,7 @@ internal sealed class FramePresenter : IDisposable
         if (post) Post.Begin(w, h);
         Scene.Draw();
         if (post) Post.End(filters, ctx.Time.UnscaledTime);
-        if (X.No("UI")) Ui.Draw(ctx, h);
+        Ui.Draw(ctx, h);
         if (CapturePath != null)
         {
             Screenshot.Save(CapturePath);

@@ -103,15 +103,6 @@ internal sealed class TerrainProgram
     public TerrainProgram(bool colouredLight)
     {
         var (vs, fs) = ShaderSources.Terrain(colouredLight);
-        var x = Environment.GetEnvironmentVariable("X_TF");
-        if (x == "1") fs = fs.Replace("finalColor = vec4(applyFog(c * tint.rgb * light * shade), 1.0);", "finalColor = vec4(c * tint.rgb * light * shade, 1.0);");
-        if (x == "2") fs = fs.Replace("c = mix(c, mix(layerDark[1].rgb, layerLight[1].rgb, d.g), w.x);", "").Replace("c = mix(c, mix(layerDark[3].rgb, layerLight[3].rgb, d.a), w.z);", "").Replace("c = mix(c, mix(layerDark[2].rgb, layerLight[2].rgb, d.b), w.y);", "");
-        if (x == "3" && !colouredLight) fs = fs.Replace("void main()\n{", "void main()\n{ finalColor = texture(texture0, fragUV) * fragWeightsSun; return;");
-        if (x == "5" && !colouredLight) fs = fs.Replace("void main()\n{", "void main()\n{ vec4 d = texture(texture0, fragUV); finalColor = vec4(mix(layerDark[0].rgb, layerLight[0].rgb, d.r) * (ambient + sunColor * fragWeightsSun.w), 1.0); return;");
-        if (x == "6" && !colouredLight) fs = fs.Replace("void main()\n{", "void main()\n{ vec4 d = texture(texture0, fragUV); finalColor = vec4(applyFog(mix(layerDark[0].rgb, layerLight[0].rgb, d.r) * (ambient + sunColor * fragWeightsSun.w)), 1.0); return;");
-        if (x == "8" && !colouredLight) vs = vs.Replace("float sun = max(dot(vertexNormal, -sunDir), 0.0);", "float sun = vertexColor.a;");
-        if (x == "9" && !colouredLight) { vs = vs.Replace("float sun = max(dot(vertexNormal, -sunDir), 0.0);", "float sun = vertexColor.a;"); fs = fs.Replace("void main()\n{", "void main()\n{ finalColor = texture(texture0, fragUV) * fragWeightsSun; return;"); }
-        if (x == "4") fs = fs.Replace("void main()\n{", "void main()\n{ finalColor = texture(texture0, fragUV); return;");
         Lit = new LitProgram(vs, fs, colouredLight ? "terrain (lights)" : "terrain");
         LayerDark = Lit.Loc("layerDark");
         LayerLight = Lit.Loc("layerLight");

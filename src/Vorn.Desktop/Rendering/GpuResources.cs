@@ -14,24 +14,20 @@ internal struct GpuVertex
     public Vector3 Position;
     public Vector3 Normal;
     public Vector2 UV;
-    /// <summary>RGBA8, red in the lowest byte.</summary>
-    public uint Color;
+    /// <summary>RGBA as floats (software GL fetches floats much faster than normalised bytes).</summary>
+    public Vector4 Color;
 
-    public const int Size = 36;
+    public const int Size = 48;
 
-    public static uint Pack(Engine.Rendering.Color c)
-    {
-        static uint B(float v) => (uint)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
-        return B(c.r) | (B(c.g) << 8) | (B(c.b) << 16) | (B(c.a) << 24);
-    }
+    public static Vector4 Pack(Engine.Rendering.Color c) => new(c.r, c.g, c.b, c.a);
 
-    public const uint White = 0xFFFFFFFFu;
+    public static readonly Vector4 White = Vector4.One;
 }
 
 /// <summary>A vertex array on the GPU: one interleaved buffer and 16-bit indices.</summary>
 internal sealed class GpuPiece
 {
-    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int GlFloat = 0x1406;
 
     public uint Vao { get; private set; }
     private uint vbo, ebo;
@@ -72,7 +68,7 @@ internal sealed class GpuPiece
         Rlgl.EnableVertexAttribute(2);
         Rlgl.SetVertexAttribute(1, 2, GlFloat, false, GpuVertex.Size, 24);
         Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, GpuVertex.Size, 32);
+        Rlgl.SetVertexAttribute(3, 4, GlFloat, false, GpuVertex.Size, 32);
         Rlgl.EnableVertexAttribute(3);
         fixed (ushort* pi = indices)
             ebo = Rlgl.LoadVertexBufferElement(pi, indices.Length * sizeof(ushort), false);

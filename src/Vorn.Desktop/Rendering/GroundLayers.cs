@@ -46,75 +46,93 @@ internal sealed class GroundLayers
         return true;
     }
 
+    /// <summary>One layer's brightness pattern and the colours at its dark and light ends.</summary>
+    internal readonly record struct LayerFit(Vector3 Dark, Vector3 Light, byte[] Detail);
+
+    /// <summary>
+    /// Fits a layer: its colours regressed on brightness give the colour line; the 2nd and 98th
+    /// brightness percentiles become the dark and light ends (0 and 255 in the detail channel).
+    /// A missing or flat layer gets one colour and a flat pattern.
+    /// </summary>
+    internal static LayerFit Fit(ETexture? t, int size, Vector3 fallback)
+    {
+        int n = size * size;
+        var detail = new byte[n];
+        if (t == null || t.Width == 0 || t.Height == 0)
+        {
+            Array.Fill(detail, (byte)128);
+            return new LayerFit(fallback, fallback, detail);
+        }
+        var lum = new float[n];
+        var rgb = new Vector3[n];
+        double sumL = 0;
+        var sumC = Vector3.Zero;
+        for (int y = 0; y < size; y++)
+        {
+            // resample to the common size (nearest; the layers usually share one size)
+            int sy = y * t.Height / size;
+            for (int x = 0; x < size; x++)
+            {
+                int sx = x * t.Width / size;
+                int si = (sy * t.Width + sx) * 4;
+                var c = new Vector3(t.Pixels[si], t.Pixels[si + 1], t.Pixels[si + 2]) / 255f;
+                float l = 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
+                rgb[y * size + x] = c;
+                lum[y * size + x] = l;
+                sumL += l;
+                sumC += c;
+            }
+        }
+        float meanL = (float)(sumL / n);
+        var meanC = sumC / n;
+        double varL = 0;
+        var cov = Vector3.Zero;
+        for (int p = 0; p < n; p++)
+        {
+            float dl = lum[p] - meanL;
+            varL += dl * dl;
+            cov += (rgb[p] - meanC) * dl;
+        }
+        var sorted = (float[])lum.Clone();
+        Array.Sort(sorted);
+        float lo = sorted[(int)(n * 0.02f)], hi = sorted[Math.Min(n - 1, (int)(n * 0.98f))];
+        if (hi - lo < 1e-4f || varL < 1e-9)
+        {
+            Array.Fill(detail, (byte)128);
+            return new LayerFit(meanC, meanC, detail);
+        }
+        var slope = cov / (float)varL;
+        var dark = Vector3.Clamp(meanC + slope * (lo - meanL), Vector3.Zero, Vector3.One);
+        var light = Vector3.Clamp(meanC + slope * (hi - meanL), Vector3.Zero, Vector3.One);
+        float inv = 1f / (hi - lo);
+        for (int p = 0; p < n; p++)
+            detail[p] = (byte)Math.Clamp((int)((lum[p] - lo) * inv * 255f + 0.5f), 0, 255);
+        return new LayerFit(dark, light, detail);
+    }
+
+    /// <summary>The size the layers are packed at: the largest layer, a power of two, at most <see cref="MaxSize"/>.</summary>
+    internal static int PackSize(ETexture[] layers)
+    {
+        int size = 1;
+        for (int i = 0; i < 4 && i < layers.Length; i++)
+            if (layers[i] is { } t) size = Math.Max(size, Math.Max(t.Width, t.Height));
+        return Math.Min(MaxSize, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, size)));
+    }
+
     public static unsafe GroundLayers Build(ETexture[] layers)
     {
         var src = new ETexture?[4];
-        int size = 1;
-        for (int i = 0; i < 4; i++)
-        {
-            src[i] = i < layers.Length ? layers[i] : null;
-            if (src[i] is { } t) size = Math.Max(size, Math.Max(t.Width, t.Height));
-        }
-        size = Math.Min(MaxSize, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, size)));
+        for (int i = 0; i < 4; i++) src[i] = i < layers.Length ? layers[i] : null;
+        int size = PackSize(layers);
         var packed = new byte[size * size * 4];
         var dark = new Vector4[4];
         var light = new Vector4[4];
-        var lum = new float[size * size];
-        var rgb = new Vector3[size * size];
         for (int layer = 0; layer < 4; layer++)
         {
-            var t = src[layer];
-            if (t == null || t.Width == 0 || t.Height == 0)
-            {
-                dark[layer] = light[layer] = new Vector4(Fallback[layer], 1f);
-                for (int p = 0; p < size * size; p++) packed[p * 4 + layer] = 128;
-                continue;
-            }
-            // resample to the common size (nearest; the layers usually share one size)
-            double sumL = 0;
-            var sumC = Vector3.Zero;
-            for (int y = 0; y < size; y++)
-            {
-                int sy = y * t.Height / size;
-                for (int x = 0; x < size; x++)
-                {
-                    int sx = x * t.Width / size;
-                    int si = (sy * t.Width + sx) * 4;
-                    var c = new Vector3(t.Pixels[si], t.Pixels[si + 1], t.Pixels[si + 2]) / 255f;
-                    float l = 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
-                    rgb[y * size + x] = c;
-                    lum[y * size + x] = l;
-                    sumL += l;
-                    sumC += c;
-                }
-            }
-            int n = size * size;
-            float meanL = (float)(sumL / n);
-            var meanC = sumC / n;
-            double varL = 0;
-            var cov = Vector3.Zero;
-            for (int p = 0; p < n; p++)
-            {
-                float dl = lum[p] - meanL;
-                varL += dl * dl;
-                cov += (rgb[p] - meanC) * dl;
-            }
-            // the ends of the brightness range (2nd and 98th percentile) become 0 and 1
-            var sorted = (float[])lum.Clone();
-            Array.Sort(sorted);
-            float lo = sorted[(int)(n * 0.02f)], hi = sorted[Math.Min(n - 1, (int)(n * 0.98f))];
-            var slope = varL > 1e-9 ? cov / (float)varL : Vector3.Zero;
-            if (hi - lo < 1e-4f)
-            {
-                dark[layer] = light[layer] = new Vector4(meanC, 1f);
-                for (int p = 0; p < n; p++) packed[p * 4 + layer] = 128;
-                continue;
-            }
-            dark[layer] = new Vector4(Vector3.Clamp(meanC + slope * (lo - meanL), Vector3.Zero, Vector3.One), 1f);
-            light[layer] = new Vector4(Vector3.Clamp(meanC + slope * (hi - meanL), Vector3.Zero, Vector3.One), 1f);
-            float inv = 1f / (hi - lo);
-            for (int p = 0; p < n; p++)
-                packed[p * 4 + layer] = (byte)Math.Clamp((int)((lum[p] - lo) * inv * 255f + 0.5f), 0, 255);
+            var fit = Fit(src[layer], size, Fallback[layer]);
+            dark[layer] = new Vector4(fit.Dark, 1f);
+            light[layer] = new Vector4(fit.Light, 1f);
+            for (int p = 0; p < fit.Detail.Length; p++) packed[p * 4 + layer] = fit.Detail[p];
         }
         Texture2D tex;
         fixed (byte* px = packed)

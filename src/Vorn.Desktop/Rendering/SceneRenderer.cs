@@ -550,16 +550,18 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
 
-        if (X.No("TERRAIN")) DrawTerrains();
+        // Objects before the ground: what they cover of it then fails the depth test before
+        // it is shaded (the ground is the most expensive thing on screen).
         lit.Bind();
         SetFrameUniforms(lit);
-        if (X.No("OBJ")) DrawItems(opaque, opaqueCount);
+        DrawItems(opaque, opaqueCount);
+        DrawTerrains();
 
         // The sky last among the opaque things: it is pushed to the far plane and only shades
         // the pixels nothing else covered.
         Rlgl.DisableVertexArray();
         Rlgl.DisableDepthMask();
-        if (X.No("SKY")) DrawSky(camera, settings);
+        DrawSky(camera, settings);
         if (transparentCount > 0)
         {
             Rlgl.EnableColorBlend();
@@ -764,5 +766,3 @@ internal sealed class SceneRenderer : IDisposable
         sky.Dispose();
     }
 }
-
-static class X { public static bool No(string n) => Environment.GetEnvironmentVariable("X_NO" + n) == null; }

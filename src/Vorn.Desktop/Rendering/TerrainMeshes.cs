@@ -11,23 +11,18 @@ namespace Vorn.Desktop.Rendering;
 /// </summary>
 internal sealed class TerrainGpu
 {
-    public static readonly int ChunkCells = Environment.GetEnvironmentVariable("X_CHUNK") is string cc ? int.Parse(cc) : 64;
+    public const int ChunkCells = 32;
     public static readonly int[] Steps = { 1, 2, 4, 8 };
 
-    public TerrainGpu(TerrainData data, int version, Chunk[] chunks, float minHeight, float maxHeight)
+    public TerrainGpu(int version, Chunk[] chunks)
     {
-        Data = data;
         Version = version;
         Chunks = chunks;
-        MinHeight = minHeight;
-        MaxHeight = maxHeight;
     }
 
-    public TerrainData Data { get; }
+    /// <summary>The height field's version this was built from (rebuilt when it moves on).</summary>
     public int Version { get; }
     public Chunk[] Chunks { get; }
-    public float MinHeight { get; }
-    public float MaxHeight { get; }
 
     /// <summary>One chunk: its box (terrain-local) and a piece per level of detail.</summary>
     public sealed class Chunk
@@ -80,7 +75,7 @@ internal sealed class TerrainGpu
                 chunks.Add(new Chunk(bounds, levels));
             }
         }
-        return new TerrainGpu(data, data.Version, chunks.ToArray(), minH, maxH);
+        return new TerrainGpu(data.Version, chunks.ToArray());
     }
 
     private static void BuildLevel(TerrainData data, int x0, int z0, int x1, int z1, int step, float minH, float maxH, List<GpuVertex> vertices, List<ushort> indices)
@@ -170,7 +165,7 @@ internal sealed class TerrainGpu
     /// lowest ground, dirt a little above it, rock where the slope is steep; a gentle wobble keeps
     /// the borders from running straight.
     /// </summary>
-    internal static uint LayerWeights(float x, float z, float height01, bool hasRelief, float normalY)
+    internal static Vector4 LayerWeights(float x, float z, float height01, bool hasRelief, float normalY)
     {
         float wob = (MathF.Sin(x * 0.13f) * MathF.Sin(z * 0.11f) + MathF.Sin(x * 0.037f + z * 0.029f)) * 0.25f;
         float slope = 1f - normalY;

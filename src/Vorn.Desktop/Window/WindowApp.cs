@@ -32,18 +32,18 @@ public static class WindowApp
         var previousSource = ctx.Input.Source;
         var previousRender = host.Render;
         RaylibAudioDevice? device = null;
-        if (options.Mute) audio.MasterVolume = 0f;
-        else
-        {
-            device = RaylibAudioDevice.Open(ctx.Log);
-            audio.Device = device;
-        }
-        var input = new DesktopInput(ctx.UI);
-        ctx.Input.Source = input;
-        var presenter = new FramePresenter(ctx, ctx.Log);
-        host.Render = presenter.Render;
+        FramePresenter? presenter = null;
         try
         {
+            if (options.Mute) audio.MasterVolume = 0f;
+            else
+            {
+                device = RaylibAudioDevice.Open(ctx.Log);
+                audio.Device = device;
+            }
+            ctx.Input.Source = new DesktopInput(ctx.UI);
+            presenter = new FramePresenter(ctx, ctx.Log);
+            host.Render = presenter.Render;
             int frames = 0;
             while (!Raylib.WindowShouldClose())
             {
@@ -73,7 +73,7 @@ public static class WindowApp
             audio.StopEverythingOnDevice();
             audio.Device = previousDevice;
             device?.Dispose();
-            presenter.Dispose();
+            presenter?.Dispose();
         }
     }
 

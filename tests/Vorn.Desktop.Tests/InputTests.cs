@@ -1,0 +1,77 @@
+using System.Numerics;
+using Vorn.Desktop.Input;
+using Vorn.Engine.Input;
+
+namespace Vorn.Desktop.Tests;
+
+public sealed class InputTests
+{
+    private static List<Touch> Step(PointerTouches p, bool left, bool right, float x, float y, float wheel = 0f)
+    {
+        var list = new List<Touch>();
+        p.Sample(left, right, new Vector2(x, y), wheel, list);
+        return list;
+    }
+
+    [Fact]
+    public void Left_button_is_finger_zero_through_its_phases()
+    {
+        var p = new PointerTouches();
+        Assert.Empty(Step(p, false, false, 100, 100));
+        var began = Assert.Single(Step(p, true, false, 100, 100));
+        Assert.Equal((0, TouchPhase.Began, new Vector2(100, 100)), (began.fingerId, began.phase, began.position));
+        Assert.Equal(TouchPhase.Stationary, Assert.Single(Step(p, true, false, 100, 100)).phase);
+        var moved = Assert.Single(Step(p, true, false, 130, 90));
+        Assert.Equal((TouchPhase.Moved, new Vector2(30, -10)), (moved.phase, moved.deltaPosition));
+        var ended = Assert.Single(Step(p, false, false, 130, 90));
+        Assert.Equal((0, TouchPhase.Ended), (ended.fingerId, ended.phase));
+        Assert.Empty(Step(p, false, false, 130, 90));
+    }
+
+    [Fact]
+    public void Right_drag_moves_finger_zero_without_pressing()
+    {
+        var p = new PointerTouches();
+        Step(p, false, false, 50, 50);
+        Assert.Equal(TouchPhase.Stationary, Assert.Single(Step(p, false, true, 50, 50)).phase);
+        var moved = Assert.Single(Step(p, false, true, 70, 50));
+        Assert.Equal((0, TouchPhase.Moved, new Vector2(20, 0)), (moved.fingerId, moved.phase, moved.deltaPosition));
+        Assert.Empty(Step(p, false, false, 70, 50));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-2f)]
+    public void Wheel_is_a_one_frame_pinch_of_two_fingers(float wheel)
+    {
+        var p = new PointerTouches();
+        Step(p, false, false, 400, 300);
+        var t = Step(p, false, false, 400, 300, wheel);
+        Assert.Equal(2, t.Count);
+        Assert.Equal(new[] { PointerTouches.PinchFingerA, PointerTouches.PinchFingerB }, t.Select(x => x.fingerId));
+        Assert.All(t, x => Assert.Equal(TouchPhase.Moved, x.phase));
+        float now = Vector2.Distance(t[0].position, t[1].position);
+        float before = Vector2.Distance(t[0].position - t[0].deltaPosition, t[1].position - t[1].deltaPosition);
+        Assert.Equal(wheel * PointerTouches.PinchPixelsPerStep, now - before, 3);
+        Assert.Equal(new Vector2(400, 300), (t[0].position + t[1].position) / 2);
+        Assert.Empty(Step(p, false, false, 400, 300));
+    }
+
+    [Fact]
+    public void Wheel_while_pressing_does_not_pinch()
+        => Assert.Single(Step(Prime(new PointerTouches()), true, false, 10, 10, 1f));
+
+    private static PointerTouches Prime(PointerTouches p)
+    {
+        Step(p, true, false, 10, 10);
+        return p;
+    }
+
+    /// <summary>Every key the game listens to has a key on the keyboard.</summary>
+    [Fact]
+    public void Every_game_key_is_mapped()
+    {
+        var mapped = DesktopInput.KeyMap.Select(k => k.Game).ToHashSet();
+        foreach (var k in Enum.GetValues<Key>().Where(k => k != Key.None)) Assert.Contains(k, mapped);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+
+namespace Vorn.Desktop.Tests;
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection
+{
+}
+
+/// <summary>A theory that needs a display: DISPLAY (or WAYLAND_DISPLAY) set, or xvfb-run to make one.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DisplayCheck.HasDisplay() && RenderRun.XvfbRun() == null)
+            Skip = "no DISPLAY and no xvfb-run: the window smoke test needs a display (run under xvfb-run, or install xvfb)";
+    }
+}
+
+/// <summary>Runs <see cref="RenderChild"/> in its own process (under xvfb-run when there is no display) and reads its screenshot.</summary>
+public static class RenderRun
+{
+    public static string? XvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static (int ExitCode, string Output, Picture? Shot) Render(string filter, int frames = 120)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vorn-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, $"smoke-{filter}.png");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var dll = typeof(RenderChild).Assembly.Location;
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!DisplayCheck.HasDisplay())
+        {
+            psi.FileName = XvfbRun()!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = dotnet;
+        foreach (var a in new[] { dll, "render", "--filter", filter, "--frames", frames.ToString(), "--screenshot", shot }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the render child did not finish in three minutes");
+        }
+        string output = stdout.Result + stderr.Result;
+        var picture = File.Exists(shot) ? Picture.Load(shot) : null;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return (p.ExitCode, output, picture);
+    }
+}
+
+/// <summary>
+/// The real window under a (virtual) X screen: 120 frames of <see cref="SmokeScene"/>, then the
+/// screenshot read back. It must look like a place: a sky above, ground below, the HUD text drawn
+/// over it, and the screen filters doing what they say.
+/// </summary>
+[Collection("window")]
+public sealed class RenderSmokeTests
+{
+    /// <summary>Level 1 itself, as the player first sees it: sky, ground, and the clock in the HUD.</summary>
+    [WindowTheory]
+    [InlineData("level1")]
+    public void Level1_draws_sky_ground_and_the_hud_clock(string scene)
+    {
+        var (code, output, shot) = RenderRun.Render(scene);
+        Assert.True(code == 0, $"render child exited with {code}:\n{output}");
+        Assert.NotNull(shot);
+        Assert.True(shot!.LumaStdDev() > 12, "the picture is nearly flat: nothing was drawn");
+        var sky = shot.Mean(0.30, 0.14, 0.70, 0.22);
+        var ground = shot.Mean(0.30, 0.62, 0.62, 0.72);
+        var hud = shot.Mean(0.42, 0.03, 0.58, 0.09);
+        double skyVsGround = Math.Abs(sky.R - ground.R) + Math.Abs(sky.G - ground.G) + Math.Abs(sky.B - ground.B);
+        double hudVsSky = Math.Abs(sky.R - hud.R) + Math.Abs(sky.G - hud.G) + Math.Abs(sky.B - hud.B);
+        Assert.True(skyVsGround > 45, $"sky {sky} and ground {ground} look alike");
+        Assert.True(hudVsSky > 45, $"the HUD box {hud} looks like the sky {sky}");
+        Assert.True(sky.B > sky.R + 20, $"the sky {sky} is not blue");
+        // the time label "0:00:00" in the top-centre box: crisp letter edges
+        int edges = shot.SharpEdges(540, 18, 740, 68, 60);
+        Assert.True(edges > 100, $"only {edges} sharp edges where the clock should be");
+    }
+
+    [WindowTheory]
+    [InlineData("none")]
+    [InlineData("grayscale")]
+    [InlineData("oldtv")]
+    public void The_window_draws_sky_ground_and_hud(string filter)
+    {
+        var (code, output, shot) = RenderRun.Render(filter);
+        Assert.True(code == 0, $"render child exited with {code}:\n{output}");
+        Assert.NotNull(shot);
+        Assert.Equal((1280, 720), (shot!.Width, shot.Height));
+        Assert.Contains("screen 1280x720", output);
+
+        Assert.True(shot.LumaStdDev() > 12, "the picture is nearly flat: nothing was drawn");
+
+        // sky: a band below the top edge, away from the HUD; ground: the lower middle beside the soldier
+        var sky = shot.Mean(0.45, 0.08, 0.85, 0.25);
+        var ground = shot.Mean(0.15, 0.62, 0.42, 0.75);
+        if (filter != "oldtv") // the old-TV look washes both out towards one tint
+        {
+            double apart = Math.Abs(sky.R - ground.R) + Math.Abs(sky.G - ground.G) + Math.Abs(sky.B - ground.B);
+            Assert.True(apart > 45, $"sky {sky} and ground {ground} look alike");
+            Assert.True(Picture.Luma(((int)sky.R, (int)sky.G, (int)sky.B)) > Picture.Luma(((int)ground.R, (int)ground.G, (int)ground.B)),
+                $"the sky {sky} should be brighter than the ground {ground} (is the picture upside down?)");
+        }
+
+        // the HUD label (24 px from the top left, 520×56 at this size) has crisp letter edges
+        int edges = shot.SharpEdges(24, 24, 544, 80, 60);
+        Assert.True(edges > 150, $"only {edges} sharp edges where the HUD text should be");
+
+        switch (filter)
+        {
+            case "none":
+                Assert.True(sky.B > sky.R + 20, $"the sky {sky} is not blue");
+                Assert.True(ground.G > ground.R && ground.G > ground.B, $"the grass {ground} is not green");
+                break;
+            case "grayscale":
+                int coloured = shot.Box(0.1, 0.55, 0.9, 0.75).Count(p =>
+                {
+                    var c = shot.At(p.X, p.Y);
+                    return Math.Max(Math.Abs(c.R - c.G), Math.Abs(c.G - c.B)) > 4;
+                });
+                Assert.True(coloured == 0, $"{coloured} coloured pixels in a grey scene");
+                // the HUD is drawn after the filter and keeps its colour (cream letters)
+                Assert.Contains(shot.Box(24 / 1280.0, 24 / 720.0, 544 / 1280.0, 80 / 720.0), p => { var c = shot.At(p.X, p.Y); return c.R - c.B > 25; });
+                break;
+            case "oldtv":
+                // every third row (counted from the bottom) is a darker scanline
+                double dark = 0, other = 0;
+                int nd = 0, no = 0;
+                for (int y = 100; y < 200; y++)
+                    for (int x = 640; x < 1200; x += 3)
+                    {
+                        double l = Picture.Luma(shot.At(x, y));
+                        if ((719 - y) % 3 == 2) { dark += l; nd++; } else { other += l; no++; }
+                    }
+                Assert.True(dark / nd < other / no * 0.85, $"no scanlines: {dark / nd:F1} vs {other / no:F1}");
+                break;
+        }
+    }
+}
