@@ -117,9 +117,9 @@ namespace Vorn.Desktop
                 Console.Error.WriteLine($"vorn: --window wants WxH, for example 1280x720 (got '{a.Window}')");
                 return 2;
             }
-            if (!a.Headless && !HasDisplay())
+            if (!a.Headless && !DisplayCheck.HasDisplay())
             {
-                Console.Error.WriteLine("no display: run under a desktop session or xvfb-run");
+                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
                 return 2;
             }
 
@@ -175,9 +175,6 @@ namespace Vorn.Desktop
             }
             return 0;
         }
-
-        public static bool HasDisplay()
-            => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
         private static bool TryParseSize(string s, out (int W, int H) size)
         {
