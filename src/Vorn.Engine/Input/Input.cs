@@ -96,17 +96,8 @@ public static class Input
 {
     private static InputState S => EngineContext.Current.Input;
 
-    public static int touchCount
-    {
-        get
-        {
-            // Ended touches are reported for one frame but are no longer "down".
-            var t = S.Touches;
-            int n = 0;
-            for (int i = 0; i < t.Count; i++) n++;
-            return n;
-        }
-    }
+    /// <summary>Touches this frame, including one that ended in it (reported once with phase Ended).</summary>
+    public static int touchCount => S.Touches.Count;
 
     public static Touch GetTouch(int index) => S.Touches[index];
     public static bool GetKey(Key k) => S.GetKey(k);

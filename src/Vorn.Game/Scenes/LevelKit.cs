@@ -94,8 +94,7 @@ public static partial class LevelKit
     /// <summary>The hero: tag "Player", controller and capsule, body collider on "Character", footsteps, anchors for the camera.</summary>
     public static void BuildHero(LevelParts parts, Vector3 spawn, float yaw)
     {
-        var spawnGo = GameObject.Create("PlayerSpawn", spawn, Rot.Euler(0, yaw, 0));
-        _ = spawnGo;
+        GameObject.Create("PlayerSpawn", spawn, Rot.Euler(0, yaw, 0));
         var hero = GameObject.Create("Vorn", spawn, Rot.Euler(0, yaw, 0));
         hero.tag = "Player";
         hero.layer = 8;
