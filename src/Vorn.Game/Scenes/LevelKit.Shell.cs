@@ -21,6 +21,22 @@ public static partial class LevelKit
         gui.heart0 = gui.heart_death = Content.Sprites.HeartBroken;
     }
 
+    /// <summary>The hero's health bar under the lives box: seven pictures from full to empty.</summary>
+    private static void BuildHealthbar(LevelParts parts)
+    {
+        var gui = parts.Controller!;
+        var bars = Content.Sprites.HeroHealthBars;
+        var bar = Ui.Picture("Healthbar", parts.Hud!.transform, bars[0], Color.White).At(0f, 1f, 14, -80, 230, 40);
+        gui.healthbar = bar;
+        gui.healthbar_0hit = bars[0];
+        gui.healthbar_1hit = bars[1];
+        gui.healthbar_2hit = bars[2];
+        gui.healthbar_3hit = bars[3];
+        gui.healthbar_4hit = bars[4];
+        gui.healthbar_5hit = bars[5];
+        gui.healthbar_6hit = bars[6];
+    }
+
     private static void BuildWarmUpLabel(LevelParts parts)
     {
         var gui = parts.Controller!;

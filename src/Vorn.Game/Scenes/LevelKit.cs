@@ -237,6 +237,7 @@ public static partial class LevelKit
         parts.Controller.DisplayCounter = gold;
         parts.Controller.LivesCounter = lives;
         BuildHeart(parts, livesBox.transform);
+        BuildHealthbar(parts);
         BuildWarmUpLabel(parts);
         BuildPausePopup(parts);
 
