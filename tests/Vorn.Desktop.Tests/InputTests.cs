@@ -74,4 +74,13 @@ public sealed class InputTests
         var mapped = DesktopInput.KeyMap.Select(k => k.Game).ToHashSet();
         foreach (var k in Enum.GetValues<Key>().Where(k => k != Key.None)) Assert.Contains(k, mapped);
     }
+
+    /// <summary>The arrows press the same HUD buttons as the letters (the buttons name the letters).</summary>
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Up, Key.W)]
+    [InlineData(Raylib_cs.KeyboardKey.Down, Key.S)]
+    [InlineData(Raylib_cs.KeyboardKey.Left, Key.A)]
+    [InlineData(Raylib_cs.KeyboardKey.Right, Key.D)]
+    public void Arrows_press_the_letter_buttons(Raylib_cs.KeyboardKey arrow, Key letter)
+        => Assert.Contains((arrow, letter), DesktopInput.KeyMap);
 }

@@ -19,6 +19,8 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Space, Key.Space), (KeyboardKey.X, Key.X), (KeyboardKey.M, Key.M), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
         (KeyboardKey.N, Key.N), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
+        // the arrows also press the buttons that name the letter keys (RUN W, TURN S, < A, > D)
+        (KeyboardKey.Up, Key.W), (KeyboardKey.Down, Key.S), (KeyboardKey.Left, Key.A), (KeyboardKey.Right, Key.D),
     };
 
     private readonly EventSystem ui;
@@ -32,9 +34,11 @@ internal sealed class DesktopInput : IInputSource
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, h - m.Y);
         bool onScreen = Raylib.IsCursorOnScreen();
+        // A press that was released again before this frame (a quick click or key tap) still
+        // counts as down for this one frame, so the game sees it go down and then up.
         pointer.Sample(
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right),
             pos,
             onScreen ? Raylib.GetMouseWheelMove() : 0f,
             frame.Touches);
@@ -42,6 +46,11 @@ internal sealed class DesktopInput : IInputSource
 
         foreach (var (physical, game) in KeyMap)
             if (Raylib.IsKeyDown(physical)) frame.HeldKeys.Add(game);
+        // A key pressed and released again between two frames shows up only in the press queue:
+        // count it as held for this frame, so the game sees it go down and, next frame, up.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (physical, game) in KeyMap)
+                if ((int)physical == k) frame.HeldKeys.Add(game);
         var held = frame.HeldKeys;
         frame.AxisHorizontal = (held.Contains(Key.D) || held.Contains(Key.Right) ? 1f : 0f) - (held.Contains(Key.A) || held.Contains(Key.Left) ? 1f : 0f);
         frame.AxisVertical = (held.Contains(Key.W) || held.Contains(Key.Up) ? 1f : 0f) - (held.Contains(Key.S) || held.Contains(Key.Down) ? 1f : 0f);
