@@ -283,29 +283,9 @@ public static class RenderBench
         yield return 1f;
     }
 
-    private static EMesh Tree()
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var trunk = new List<int>();
-        var crown = new List<int>();
-        Add(Primitives.Cylinder, Matrix4x4.CreateScale(0.18f, 0.5f, 0.18f) * Matrix4x4.CreateTranslation(0, 0.25f, 0), trunk);
-        Add(Primitives.Cone, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(0, 0.85f, 0), crown);
-        return new EMesh("tree", v.ToArray(), n.ToArray(), uv.ToArray(), new[] { trunk.ToArray(), crown.ToArray() });
-
-        void Add(EMesh m, Matrix4x4 t, List<int> into)
-        {
-            int start = v.Count;
-            for (int i = 0; i < m.Vertices.Length; i++)
-            {
-                v.Add(Vector3.Transform(m.Vertices[i], t));
-                n.Add(Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], t)));
-                uv.Add(m.UV[i]);
-            }
-            foreach (var i in m.SubMeshes[0]) into.Add(start + i);
-        }
-    }
+    private static EMesh Tree() => EMesh.Combine("tree",
+        (Primitives.Cylinder, Matrix4x4.CreateScale(0.18f, 0.5f, 0.18f) * Matrix4x4.CreateTranslation(0, 0.25f, 0), 0),
+        (Primitives.Cone, Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateTranslation(0, 0.85f, 0), 1));
 
     private static Texture Noise(string name, uint dark, uint light)
     {

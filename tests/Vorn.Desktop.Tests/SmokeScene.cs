@@ -184,31 +184,9 @@ public static class SmokeScene
     }
 
     /// <summary>A tree as one mesh with two sub-meshes: the trunk and the crown.</summary>
-    private static Mesh TreeMesh()
-    {
-        var trunk = Primitives.Cylinder;
-        var crown = Primitives.Cone;
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var trunkIdx = new List<int>();
-        var crownIdx = new List<int>();
-        Append(trunk, Matrix4x4.CreateScale(0.18f, 0.5f, 0.18f) * Matrix4x4.CreateTranslation(0, 0.25f, 0), trunkIdx);
-        Append(crown, Matrix4x4.CreateScale(0.8f, 0.8f, 0.8f) * Matrix4x4.CreateTranslation(0, 0.85f, 0), crownIdx);
-        return new Mesh("tree", v.ToArray(), n.ToArray(), uv.ToArray(), new[] { trunkIdx.ToArray(), crownIdx.ToArray() });
-
-        void Append(Mesh m, Matrix4x4 t, List<int> into)
-        {
-            int start = v.Count;
-            for (int i = 0; i < m.Vertices.Length; i++)
-            {
-                v.Add(Vector3.Transform(m.Vertices[i], t));
-                n.Add(Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], t)));
-                uv.Add(m.UV[i]);
-            }
-            foreach (var i in m.SubMeshes[0]) into.Add(start + i);
-        }
-    }
+    private static Mesh TreeMesh() => Mesh.Combine("tree",
+        (Primitives.Cylinder, Matrix4x4.CreateScale(0.18f, 0.5f, 0.18f) * Matrix4x4.CreateTranslation(0, 0.25f, 0), 0),
+        (Primitives.Cone, Matrix4x4.CreateScale(0.8f, 0.8f, 0.8f) * Matrix4x4.CreateTranslation(0, 0.85f, 0), 1));
 
     private static Texture NoiseTexture(string name, uint dark, uint light, int seed)
     {

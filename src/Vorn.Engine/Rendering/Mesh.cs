@@ -40,6 +40,35 @@ public sealed class Mesh
     /// <summary>Free slot for the renderer's uploaded copy.</summary>
     public object? DeviceHandle { get; set; }
 
+    /// <summary>
+    /// One mesh made of placed copies of others: each part's triangles are moved by its transform
+    /// and go into the sub-mesh numbered <c>Into</c> (one material each), so a prop built of several
+    /// primitives draws as one renderer.
+    /// </summary>
+    public static Mesh Combine(string name, params (Mesh Mesh, Matrix4x4 Transform, int Into)[] parts)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        int subCount = 0;
+        foreach (var p in parts) subCount = Math.Max(subCount, p.Into + 1);
+        var subs = new List<int>[subCount];
+        for (int i = 0; i < subCount; i++) subs[i] = new List<int>();
+        foreach (var (mesh, t, into) in parts)
+        {
+            int start = v.Count;
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                v.Add(Vector3.Transform(mesh.Vertices[i], t));
+                n.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], t)));
+                uv.Add(mesh.UV[i]);
+            }
+            foreach (var sub in mesh.SubMeshes)
+                foreach (var i in sub) subs[into].Add(start + i);
+        }
+        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), Array.ConvertAll(subs, l => l.ToArray()));
+    }
+
     private static Physics.Bounds ComputeBounds(Vector3[] v)
     {
         if (v.Length == 0) return new Physics.Bounds(Vector3.Zero, Vector3.Zero);

@@ -260,42 +260,14 @@ public static class HeroRig
         return go;
     }
 
-    private static Mesh BuildArmMesh()
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var glove = new List<int>();
-        var sleeve = new List<int>();
-        // forearm sleeve from the elbow down, cuff, then the glove as a fist
-        Box(v, n, uv, sleeve, new Vector3(0, -0.12f, 0), new Vector3(0.14f, 0.26f, 0.15f));
-        Box(v, n, uv, sleeve, new Vector3(0, -0.245f, 0), new Vector3(0.155f, 0.03f, 0.165f));
-        Box(v, n, uv, glove, new Vector3(0, -0.31f, 0.01f), new Vector3(0.12f, 0.11f, 0.13f));
-        Box(v, n, uv, glove, new Vector3(0.065f, -0.29f, 0.05f), new Vector3(0.035f, 0.07f, 0.04f));
-        return new Mesh("vorn_arm", v.ToArray(), n.ToArray(), uv.ToArray(), [glove.ToArray(), sleeve.ToArray()]);
-    }
+    /// <summary>Forearm sleeve from the elbow down and its cuff (sub-mesh 1), the glove as a fist (sub-mesh 0).</summary>
+    private static Mesh BuildArmMesh() => Mesh.Combine("vorn_arm",
+        (Primitives.Cube, BoxAt(new Vector3(0, -0.12f, 0), new Vector3(0.14f, 0.26f, 0.15f)), 1),
+        (Primitives.Cube, BoxAt(new Vector3(0, -0.245f, 0), new Vector3(0.155f, 0.03f, 0.165f)), 1),
+        (Primitives.Cube, BoxAt(new Vector3(0, -0.31f, 0.01f), new Vector3(0.12f, 0.11f, 0.13f)), 0),
+        (Primitives.Cube, BoxAt(new Vector3(0.065f, -0.29f, 0.05f), new Vector3(0.035f, 0.07f, 0.04f)), 0));
 
-    /// <summary>Appends an axis-aligned box (24 vertices, same face layout and winding as the unit cube).</summary>
-    private static void Box(List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> idx, Vector3 center, Vector3 size)
-    {
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var nn in normals)
-        {
-            var u = MathF.Abs(nn.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var side = Vector3.Cross(nn, u);
-            var up = Vector3.Cross(side, nn);
-            int s = v.Count;
-            for (int k = 0; k < 4; k++)
-            {
-                float sx = k == 0 || k == 3 ? -0.5f : 0.5f;
-                float sy = k < 2 ? -0.5f : 0.5f;
-                v.Add(center + (nn * 0.5f + side * sx + up * sy) * size);
-                n.Add(nn);
-                uv.Add(new Vector2(sx + 0.5f, 0.5f - sy));
-            }
-            idx.AddRange([s, s + 2, s + 1, s, s + 3, s + 2]);
-        }
-    }
+    private static Matrix4x4 BoxAt(Vector3 center, Vector3 size) => Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center);
 }
 
 /// <summary>Shows the weapon chosen by the stored keys on the hero's hand; the gun when none is stored.</summary>
