@@ -63,25 +63,19 @@ public sealed class Scene
     internal void Adopt(GameObject go)
     {
         objects.Add(go);
-        foreach (var c in go.Components) OnComponentAdded(c);
+        foreach (var c in go.Components)
+        {
+            OnComponentAdded(c);
+            // a component that was waiting for its first frame keeps waiting here
+            if (c.IsAwake && !c.IsStarted && c.enabled && go.activeInHierarchy && IsLive) QueueStart(c);
+        }
     }
 
+    /// <summary>The object leaves this scene for another (kept alive across loads): it takes its hooks along.</summary>
     internal void Unregister(GameObject go)
     {
         objects.Remove(go);
-        foreach (var c in go.Components)
-        {
-            updaters.Remove(c);
-            lateUpdaters.Remove(c);
-            fixedUpdaters.Remove(c);
-            pausers.Remove(c);
-            if (c is Camera cam) cameras.Remove(cam);
-            if (c is AudioListener al) listeners.Remove(al);
-            if (c is IAnimated an) animated.Remove(an);
-            if (c is UI.Canvas cv) canvases.Remove(cv);
-            startQueue.Remove(c);
-            queuedStart.Remove(c);
-        }
+        foreach (var c in go.Components) Drop(c);
     }
 
     internal void OnComponentAdded(Component c)

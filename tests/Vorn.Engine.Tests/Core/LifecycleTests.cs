@@ -93,3 +93,31 @@ public class LifecycleTests
         Assert.DoesNotContain(f.Scene.Objects, o => o.name == "p");
     }
 }
+
+public class SurviveLoadTests
+{
+    private sealed class Counter : Component
+    {
+        public int Starts, Updates;
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Object_kept_across_loads_before_its_first_frame_still_starts_and_keeps_running()
+    {
+        Counter? c = null;
+        var f = new EngineFixture(_ => { });
+        f.Do(() =>
+        {
+            c = new GameObject("keeper").AddComponent<Counter>();
+            GameObject.DontDestroyOnLoad(c.gameObject);
+        });
+        f.Do(() => SceneManager.LoadScene(1));
+        f.Step(3);
+        Assert.Equal("other", f.Scene.name);
+        Assert.Equal(1, c!.Starts);
+        Assert.True(c.Updates >= 2);
+        Assert.NotNull(f.Read(() => GameObject.Find("keeper")));
+    }
+}
