@@ -3,6 +3,7 @@ using Vorn.Engine.Core;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Storage;
 using Vorn.Game.Hero;
+using Vorn.Game.Scenes;
 using Vorn.Game.Tests.Harness;
 using Anim = Vorn.Engine.Animation.Animation;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Vorn.Engine.Core;
 using Vorn.Engine.Mathx;
 using Vorn.Engine.Rendering;
+using Vorn.Game.Hero;
 
-namespace Vorn.Game.Hero;
+namespace Vorn.Game.Scenes;
 
 /// <summary>
 /// The hero's model: a soldier of shaded primitives on a joint hierarchy the clips animate.

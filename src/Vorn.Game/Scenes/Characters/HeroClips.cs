@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vorn.Engine.Animation;
-using static Vorn.Game.Hero.HeroRig;
+using static Vorn.Game.Scenes.HeroRig;
 
-namespace Vorn.Game.Hero;
+namespace Vorn.Game.Scenes;
 
 /// <summary>
 /// The hero's clips on the <see cref="HeroRig"/> joints. Angles are degrees about the joint's

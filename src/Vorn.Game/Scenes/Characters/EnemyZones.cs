@@ -1,0 +1,119 @@
+using System.Numerics;
+using Vorn.Engine.Animation;
+using Vorn.Engine.Core;
+using Vorn.Engine.Mathx;
+using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Storage;
+using Vorn.Engine.UI;
+using Vorn.Game.Combat;
+using Vorn.Game.Hero;
+using Vorn.Game.Shell;
+
+namespace Vorn.Game.Scenes;
+
+/// <summary>Projectiles, the Boss's cover walls, and the wake and zoom zones placed around enemies.</summary>
+public static partial class Enemies
+{
+    // ---- projectiles, cover, zones ------------------------------------------------------------
+
+    /// <summary>A howitzer shell: a rigid body without gravity whose trigger ball passes through everything.</summary>
+    public static Rigidbody HowitzerShell(Vector3 position, Quaternion rotation)
+    {
+        var go = GameObject.Create("HowitzerShell", position, rotation);
+        go.tag = ShellTag;
+        go.layer = LayerMask.IgnoreRaycast;
+        Props.Part(go.transform, "ShellBody", Primitives.Capsule, EnemyLooks.Shell, Vector3.Zero, new Vector3(0.16f, 0.3f, 0.16f), new Vector3(90, 0, 0));
+        var col = go.AddComponent<SphereCollider>();
+        col.isTrigger = true;
+        col.radius = 0.2f;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.mass = 1f;
+        GameObject.Destroy(go, 6f);
+        return rb;
+    }
+
+    /// <summary>The Boss's projectile, tagged for the hero's catcher and the cover.</summary>
+    public static Rigidbody BossProjectile(Vector3 position, Quaternion rotation)
+    {
+        var go = GameObject.Create("BossProjectile", position, rotation);
+        go.tag = BossProjectileTag;
+        go.layer = LayerMask.IgnoreRaycast;
+        Props.Part(go.transform, "Orb", Primitives.Sphere, EnemyLooks.BossOrb, Vector3.Zero, new Vector3(0.5f));
+        var col = go.AddComponent<SphereCollider>();
+        col.isTrigger = true;
+        col.radius = 0.3f;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.mass = 1f;
+        GameObject.Destroy(go, 6f);
+        return rb;
+    }
+
+    /// <summary>A wall that stops the Boss's projectiles.</summary>
+    public static obsticleBossProjectile Cover(LevelParts parts, Vector3 ground, float yaw, animEnemy? boss, float width = 3f, float height = 1.6f)
+    {
+        var go = GameObject.Create("BossCover", ground, Rot.Euler(0, yaw, 0));
+        Props.Part(go.transform, "Wall", Primitives.Cube, Looks.Rock, new Vector3(0, height * 0.5f, 0), new Vector3(width, height, 0.6f));
+        var solid = go.AddComponent<BoxCollider>();
+        solid.size = new Vector3(width, height, 0.6f);
+        solid.center = new Vector3(0, height * 0.5f, 0);
+        var zoneGo = new GameObject("BossCoverVolume");
+        zoneGo.transform.SetParent(go.transform, false);
+        zoneGo.layer = LayerMask.IgnoreRaycast;
+        var zone = zoneGo.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vector3(width + 0.4f, height + 0.4f, 1.2f);
+        zone.center = new Vector3(0, height * 0.5f, 0);
+        var ob = zoneGo.AddComponent<obsticleBossProjectile>();
+        ob._animEnemyBossProjectile = boss;
+        ob._musicSwitcherBossProjectile = parts.SoundDirector;
+        ob.obstacleHitParticle = Effect(go.transform, "CoverHit", Primitives.LowSphere, EnemyLooks.Smoke, new Vector3(0, height, 0), new Vector3(0.8f), 1f, 2.5f);
+        return ob;
+    }
+
+    public static EnemyWakeZone WakeZone(LevelParts parts, Vector3 at, float radius, params EnemySight[] sights)
+    {
+        var go = GameObject.Create("EnemyWakeZone", new Vector3(at.X, parts.Terrain.GroundY(at), at.Z));
+        go.layer = LayerMask.IgnoreRaycast;
+        var col = go.AddComponent<SphereCollider>();
+        col.isTrigger = true;
+        col.radius = radius;
+        var z = go.AddComponent<EnemyWakeZone>();
+        z.sights.AddRange(sights);
+        return z;
+    }
+
+    /// <summary>The enemy zoom zone: a box on the route with its camera flight toward the enemy.</summary>
+    public static enemyCameraZoom ZoomZone(LevelParts parts, Vector3 at, Vector3 size, Transform enemy)
+    {
+        var go = GameObject.Create("EnemyZoomZone", new Vector3(at.X, parts.Terrain.GroundY(at), at.Z));
+        go.layer = LayerMask.IgnoreRaycast;
+        var col = go.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = size;
+        col.center = new Vector3(0, size.Y * 0.5f, 0);
+        var zoom = go.AddComponent<enemyCameraZoom>();
+
+        var flight = new GameObject("EnemyCameraFlight");
+        var cam = flight.AddComponent<Camera>();
+        cam.fieldOfView = 45f;
+        cam.depth = 3;
+        cam.farClipPlane = 300f;
+        var f = flight.AddComponent<EnemyCameraFlight>();
+        f.enemy = enemy;
+        f.duration = enemyCameraZoom.ZoomSeconds;
+        var tv = flight.AddComponent<OldTvFilter>();
+        tv.enabled = false;
+        flight.SetActive(false);
+
+        zoom.enemyCameraFlight = flight;
+        zoom.CamF_zoom_enemy = tv;
+        zoom.OnScreenGUI2 = FindInLevel(parts, "MovementPad");
+        zoom._CRC4 = parts.Control;
+        zoom.PointerL1 = FindInLevel(parts, "Button_Left")?.GetComponent<PointerListener>();
+        zoom.PointerL2 = FindInLevel(parts, "Button_Right")?.GetComponent<PointerListener>();
+        return zoom;
+    }
+}
