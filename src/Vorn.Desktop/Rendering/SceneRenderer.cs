@@ -58,7 +58,7 @@ internal struct DrawItem
 /// lights, filters); <see cref="Draw"/> issues the GL work with as few state changes as sorting
 /// by texture, material and mesh allows. Nothing here allocates once the buffers have grown.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed partial class SceneRenderer : IDisposable
 {
     private readonly GpuResources gpu;
     private readonly LitProgram lit;
@@ -66,12 +66,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TerrainProgram groundLit;
     private readonly GlProgram sky;
     private readonly int skyResolution, skyRight, skyUp, skyForward, skyTan, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
-    private readonly Dictionary<TerrainData, TerrainGpu> terrainMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Terrain, GroundLayers> groundLayers = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Terrain> groundScratch = new();
-    private readonly List<TerrainData> terrainScratch = new();
-    private readonly EMesh blobDisc;
-    private readonly Material blobMaterial;
 
     private DrawItem[] opaque = new DrawItem[256];
     private ulong[] opaqueKeys = new ulong[256];
@@ -79,23 +73,6 @@ internal sealed class SceneRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[64];
     private float[] transparentKeys = new float[64];
     private int transparentCount;
-
-    private readonly List<Light> lights = new();
-    private readonly List<(Terrain Terrain, TerrainGpu Gpu)> terrains = new();
-    private readonly List<GpuPiece> visibleChunks = new();
-    private readonly List<int> chunkStarts = new();
-    private readonly List<BlobShadow> blobs = new();
-    private readonly Vector4[] lightPos = new Vector4[ShaderSources.MaxLights];
-    private readonly Vector4[] lightColor = new Vector4[ShaderSources.MaxLights];
-    private readonly Vector4[] lightDir = new Vector4[ShaderSources.MaxLights];
-    private readonly Vector4[] blobData = new Vector4[ShaderSources.MaxBlobs];
-    private readonly Vector4[] chunkBlobs = new Vector4[ShaderSources.MaxBlobs];
-    private readonly float[] lightScore = new float[ShaderSources.MaxLights];
-    private readonly Vector4[] subsetPos = new Vector4[ShaderSources.MaxLights];
-    private readonly Vector4[] subsetColor = new Vector4[ShaderSources.MaxLights];
-    private readonly Vector4[] subsetDir = new Vector4[ShaderSources.MaxLights];
-    private int lightCount;
-    private int blobCount;
 
     private Camera? camera;
     private RenderSettings? settings;
@@ -320,218 +297,6 @@ internal sealed class SceneRenderer : IDisposable
         return n;
     }
 
-    private void AddTerrain(Terrain t)
-    {
-        var data = t.terrainData;
-        if (camera == null || data == null) return;
-        if (!terrainMeshes.TryGetValue(data, out var tg) || tg.Version != data.Version)
-        {
-            tg?.Unload();
-            tg = TerrainGpu.Build(data, gpu.KeepCpuCopies);
-            terrainMeshes[data] = tg;
-        }
-        var origin = t.transform.position;
-        chunkStarts.Add(visibleChunks.Count);
-        float cell = MathF.Max(data.CellX, data.CellZ);
-        float reach = lodScale * cell;
-        foreach (var chunk in tg.Chunks)
-        {
-            var b = chunk.Bounds;
-            var centre = b.center + origin;
-            if (!frustum.Intersects(centre, b.extents)) continue;
-            // distance from the camera to the chunk's box picks the level of detail
-            var d = Vector3.Max(Vector3.Abs(cameraPos - centre) - b.extents, Vector3.Zero).Length() / reach;
-            int level = d < 40f ? 0 : d < 90f ? 1 : d < 170f ? 2 : 3;
-            visibleChunks.Add(chunk.Levels[Math.Min(level, chunk.Levels.Length - 1)]);
-        }
-        terrains.Add((t, tg));
-    }
-
-    private void SweepTerrains(SceneLoader scenes)
-    {
-        terrainScratch.Clear();
-        foreach (var data in terrainMeshes.Keys)
-            if (!Uses(scenes.ActiveScene, data) && !Uses(scenes.PersistentScene, data)) terrainScratch.Add(data);
-        foreach (var data in terrainScratch)
-        {
-            terrainMeshes[data].Unload();
-            terrainMeshes.Remove(data);
-        }
-        groundScratch.Clear();
-        foreach (var t in groundLayers.Keys)
-            if (t.IsDestroyed) groundScratch.Add(t);
-        foreach (var t in groundScratch)
-        {
-            groundLayers[t].Unload();
-            groundLayers.Remove(t);
-        }
-
-        static bool Uses(Scene s, TerrainData d)
-        {
-            foreach (var go in s.Objects)
-                foreach (var c in go.Components)
-                    if (c is Terrain t && t.terrainData == d && !t.IsDestroyed) return true;
-            return false;
-        }
-    }
-
-    /// <summary>Up to eight lights, the ones that matter most to what the camera sees.</summary>
-    private void PickLights()
-    {
-        lightCount = 0;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (l.intensity <= 0f) continue;
-            var pos = l.transform.position;
-            float score;
-            if (l.type == LightType.Directional) score = 1e6f * l.intensity;
-            else
-            {
-                if (!frustum.Intersects(pos, new Vector3(l.range))) continue;
-                score = l.intensity * l.range / (1f + Vector3.Distance(pos, cameraPos));
-            }
-            int slot = lightCount;
-            if (lightCount == ShaderSources.MaxLights)
-            {
-                // replace the weakest if this one beats it
-                slot = 0;
-                for (int k = 1; k < lightCount; k++) if (lightScore[k] < lightScore[slot]) slot = k;
-                if (lightScore[slot] >= score) continue;
-            }
-            else lightCount++;
-            lightScore[slot] = score;
-            var c = l.color;
-            float type = l.type switch { LightType.Directional => 0f, LightType.Point => 1f, _ => 2f };
-            lightPos[slot] = new Vector4(pos, MathF.Max(0.01f, l.range));
-            lightColor[slot] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, type);
-            lightDir[slot] = new Vector4(l.transform.forward, MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f));
-        }
-        Stats.Lights = lightCount;
-    }
-
-    /// <summary>The lights whose reach overlaps a box (directional lights reach everything).</summary>
-    private int LightMask(Vector3 centre, Vector3 extents)
-    {
-        int mask = 0;
-        for (int i = 0; i < lightCount; i++)
-        {
-            if (lightColor[i].W < 0.5f) { mask |= 1 << i; continue; }
-            var lp = lightPos[i];
-            var d = Vector3.Max(Vector3.Abs(new Vector3(lp.X, lp.Y, lp.Z) - centre) - extents, Vector3.Zero);
-            if (d.LengthSquared() <= lp.W * lp.W) mask |= 1 << i;
-        }
-        return mask;
-    }
-
-    /// <summary>Uploads the lights of a mask to the bound program (most things get none but the sun).</summary>
-    private void UploadLights(LitProgram p, int mask)
-    {
-        int n = 0;
-        for (int i = 0; i < lightCount; i++)
-        {
-            if ((mask & (1 << i)) == 0) continue;
-            subsetPos[n] = lightPos[i];
-            subsetColor[n] = lightColor[i];
-            subsetDir[n] = lightDir[i];
-            n++;
-        }
-        GlProgram.Set(p.LightCount, n);
-        if (n == 0) return;
-        GlProgram.Set(p.LightPos, subsetPos.AsSpan(0, n));
-        GlProgram.Set(p.LightColor, subsetColor.AsSpan(0, n));
-        GlProgram.Set(p.LightDir, subsetDir.AsSpan(0, n));
-    }
-
-    /// <summary>Blob shadows fall on the terrain under their object (in the ground shader); off any terrain, a disc is drawn.</summary>
-    private void PlaceBlobs()
-    {
-        blobCount = 0;
-        for (int i = 0; i < blobs.Count; i++)
-        {
-            var b = blobs[i];
-            var pos = b.transform.position;
-            Terrain? under = null;
-            for (int k = 0; k < terrains.Count; k++)
-                if (terrains[k].Terrain.Covers(pos)) { under = terrains[k].Terrain; break; }
-            float radius = MathF.Max(0.05f, b.radius);
-            if (under != null)
-            {
-                float above = pos.Y - under.GroundY(pos);
-                float fade = 1f - SmoothStep(1.6f, 6f, above);
-                if (fade <= 0.01f || !frustum.Intersects(new Vector3(pos.X, pos.Y - above, pos.Z), new Vector3(radius, 0.5f, radius))) continue;
-                var data = new Vector4(pos.X, pos.Z, radius, Math.Clamp(b.opacity, 0f, 1f) * fade);
-                if (blobCount < ShaderSources.MaxBlobs) blobData[blobCount++] = data;
-                else
-                {
-                    // keep the nearest to the camera
-                    int far = 0;
-                    float farD = -1f;
-                    for (int k = 0; k < blobCount; k++)
-                    {
-                        float d = Vector2.DistanceSquared(new Vector2(blobData[k].X, blobData[k].Y), new Vector2(cameraPos.X, cameraPos.Z));
-                        if (d > farD) { farD = d; far = k; }
-                    }
-                    if (Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), new Vector2(cameraPos.X, cameraPos.Z)) < farD) blobData[far] = data;
-                }
-            }
-            else
-            {
-                var centre = pos + new Vector3(0f, 0.03f, 0f);
-                if (!frustum.Intersects(centre, new Vector3(radius, 0.1f, radius))) continue;
-                var model = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(centre);
-                var piece = gpu.Mesh(blobDisc).SubMeshes[0][0];
-                AddTransparent(new DrawItem
-                {
-                    Piece = piece,
-                    Material = blobMaterial,
-                    Model = model,
-                    NormalMatrix = Matrix4x4.Identity,
-                    Tint = new Vector4(0f, 0f, 0f, Math.Clamp(b.opacity, 0f, 1f)),
-                    TextureId = Rlgl.GetTextureIdDefault(),
-                    Bounds = new Bounds(centre, new Vector3(radius * 2f, 0.1f, radius * 2f)),
-                }, Vector3.DistanceSquared(centre, cameraPos) + 1e4f);
-            }
-        }
-        Stats.Blobs = blobCount;
-    }
-
-    private static float SmoothStep(float a, float b, float x)
-    {
-        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
-
-    private static EMesh BuildDisc(int segments)
-    {
-        var v = new Vector3[segments + 1];
-        var n = new Vector3[segments + 1];
-        var uv = new Vector2[segments + 1];
-        var idx = new int[segments * 3];
-        v[0] = Vector3.Zero;
-        for (int i = 0; i <= segments; i++) n[i] = Vector3.UnitY;
-        uv[0] = new Vector2(0.5f, 0.5f);
-        for (int i = 0; i < segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            v[i + 1] = new Vector3(MathF.Cos(a) * 0.5f, 0f, MathF.Sin(a) * 0.5f);
-            uv[i + 1] = new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f);
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            // front seen from above in the engine's winding
-            idx[i * 3] = 0;
-            idx[i * 3 + 1] = (i + 1) % segments + 1;
-            idx[i * 3 + 2] = i + 1;
-        }
-        var m = new EMesh("blob-shadow-disc", v, n, uv, new[] { idx });
-        var colors = new EColor[v.Length];
-        colors[0] = EColor.White;
-        for (int i = 1; i < colors.Length; i++) colors[i] = EColor.White.WithAlpha(0f);
-        m.Colors = colors;
-        return m;
-    }
-
     // ---- drawing ----------------------------------------------------------------------------
 
     /// <summary>Clears and draws the sky and the 3D scene into the current target.</summary>
@@ -622,88 +387,6 @@ internal sealed class SceneRenderer : IDisposable
         GlProgram.Set(p.FogParams, new Vector3(fogStart, fogEnd, fogOn ? 1f : 0f));
         GlProgram.Set(p.DepthParams, new Vector3(nearPlane, farPlane, camera!.orthographic ? 1f : 0f));
         GlProgram.Set(p.LightCount, 0);
-    }
-
-    private void DrawTerrains()
-    {
-        for (int i = 0; i < terrains.Count; i++)
-        {
-            int start = chunkStarts[i], end = i + 1 < chunkStarts.Count ? chunkStarts[i + 1] : visibleChunks.Count;
-            if (end <= start) continue;
-            // chunks only the sun reaches take the cheaper program
-            DrawTerrainPass(i, start, end, groundSun, withLights: false);
-            DrawTerrainPass(i, start, end, groundLit, withLights: true);
-        }
-    }
-
-    private unsafe void DrawTerrainPass(int index, int start, int end, TerrainProgram program, bool withLights)
-    {
-        var (t, _) = terrains[index];
-        var p = program.Lit;
-        var origin = t.transform.position;
-        bool bound = false;
-        int lastBlobs = -1, lastMask = -1;
-        var model = t.transform.localToWorldMatrix;
-        for (int c = start; c < end; c++)
-        {
-            var piece = visibleChunks[c];
-            var b = piece.LocalBounds;
-            var centre = b.center + origin;
-            int mask = LightMask(centre, b.extents);
-            if ((mask != 0) != withLights) continue;
-            if (!bound)
-            {
-                bound = true;
-                p.Bind();
-                SetFrameUniforms(p);
-                BindLayers(t, program);
-                var size = t.terrainData!.Size;
-                float tiling = MathF.Max(1e-3f, t.textureTiling);
-                GlProgram.Set(p.Model, model);
-                GlProgram.Set(p.UvScale, new Vector2(tiling, tiling));
-                GlProgram.Set(p.Tint, t.baseMapTint.ToVector4());
-                GlProgram.Set(program.GroundMap, new Vector4(size.X / tiling, size.Z / tiling, origin.X, origin.Z));
-            }
-            if (withLights && mask != lastMask)
-            {
-                UploadLights(p, mask);
-                lastMask = mask;
-            }
-            // only the shadows that fall on this chunk
-            int n = 0;
-            for (int k = 0; k < blobCount; k++)
-            {
-                var bd = blobData[k];
-                if (MathF.Abs(bd.X - centre.X) <= b.extents.X + bd.Z && MathF.Abs(bd.Y - centre.Z) <= b.extents.Z + bd.Z) chunkBlobs[n++] = bd;
-            }
-            if (n > 0 || lastBlobs != 0)
-            {
-                GlProgram.Set(program.BlobCount, n);
-                if (n > 0) GlProgram.Set(program.Blobs, chunkBlobs.AsSpan(0, n));
-                lastBlobs = n;
-            }
-            Rlgl.EnableVertexArray(piece.Vao);
-            Rlgl.DrawVertexArrayElements(0, piece.IndexCount, null);
-            Stats.DrawCalls++;
-            Stats.Triangles += piece.IndexCount / 3;
-            Stats.TerrainChunks++;
-            Record?.Add((piece, model));
-        }
-    }
-
-    private void BindLayers(Terrain t, TerrainProgram program)
-    {
-        var layers = t.layers;
-        if (!groundLayers.TryGetValue(t, out var pack) || !pack.IsFor(layers))
-        {
-            pack?.Unload();
-            pack = GroundLayers.Build(layers);
-            groundLayers[t] = pack;
-        }
-        GlProgram.Set(program.LayerDark, pack.Dark);
-        GlProgram.Set(program.LayerLight, pack.Light);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(pack.Detail.Id);
     }
 
     private unsafe void DrawItems(DrawItem[] items, int count)

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorn.Engine.Core;
+using Vorn.Engine.Physics;
+
+namespace Vorn.Desktop.Rendering;
+
+/// <summary>The ground pass: one GPU copy per height field, chunks picked by frustum and distance, drawn with the sun-only or the coloured-light ground program.</summary>
+internal sealed partial class SceneRenderer
+{
+    private readonly Dictionary<TerrainData, TerrainGpu> terrainMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Terrain, GroundLayers> groundLayers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Terrain> groundScratch = new();
+    private readonly List<TerrainData> terrainScratch = new();
+    private readonly List<(Terrain Terrain, TerrainGpu Gpu)> terrains = new();
+    private readonly List<GpuPiece> visibleChunks = new();
+    private readonly List<int> chunkStarts = new();
+
+    private void AddTerrain(Terrain t)
+    {
+        var data = t.terrainData;
+        if (camera == null || data == null) return;
+        if (!terrainMeshes.TryGetValue(data, out var tg) || tg.Version != data.Version)
+        {
+            tg?.Unload();
+            tg = TerrainGpu.Build(data, gpu.KeepCpuCopies);
+            terrainMeshes[data] = tg;
+        }
+        var origin = t.transform.position;
+        chunkStarts.Add(visibleChunks.Count);
+        float cell = MathF.Max(data.CellX, data.CellZ);
+        float reach = lodScale * cell;
+        foreach (var chunk in tg.Chunks)
+        {
+            var b = chunk.Bounds;
+            var centre = b.center + origin;
+            if (!frustum.Intersects(centre, b.extents)) continue;
+            // distance from the camera to the chunk's box picks the level of detail
+            var d = Vector3.Max(Vector3.Abs(cameraPos - centre) - b.extents, Vector3.Zero).Length() / reach;
+            int level = d < 40f ? 0 : d < 90f ? 1 : d < 170f ? 2 : 3;
+            visibleChunks.Add(chunk.Levels[Math.Min(level, chunk.Levels.Length - 1)]);
+        }
+        terrains.Add((t, tg));
+    }
+
+    private void SweepTerrains(SceneLoader scenes)
+    {
+        terrainScratch.Clear();
+        foreach (var data in terrainMeshes.Keys)
+            if (!Uses(scenes.ActiveScene, data) && !Uses(scenes.PersistentScene, data)) terrainScratch.Add(data);
+        foreach (var data in terrainScratch)
+        {
+            terrainMeshes[data].Unload();
+            terrainMeshes.Remove(data);
+        }
+        groundScratch.Clear();
+        foreach (var t in groundLayers.Keys)
+            if (t.IsDestroyed) groundScratch.Add(t);
+        foreach (var t in groundScratch)
+        {
+            groundLayers[t].Unload();
+            groundLayers.Remove(t);
+        }
+
+        static bool Uses(Scene s, TerrainData d)
+        {
+            foreach (var go in s.Objects)
+                foreach (var c in go.Components)
+                    if (c is Terrain t && t.terrainData == d && !t.IsDestroyed) return true;
+            return false;
+        }
+    }
+
+    private void DrawTerrains()
+    {
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            int start = chunkStarts[i], end = i + 1 < chunkStarts.Count ? chunkStarts[i + 1] : visibleChunks.Count;
+            if (end <= start) continue;
+            // chunks only the sun reaches take the cheaper program
+            DrawTerrainPass(i, start, end, groundSun, withLights: false);
+            DrawTerrainPass(i, start, end, groundLit, withLights: true);
+        }
+    }
+
+    private unsafe void DrawTerrainPass(int index, int start, int end, TerrainProgram program, bool withLights)
+    {
+        var (t, _) = terrains[index];
+        var p = program.Lit;
+        var origin = t.transform.position;
+        bool bound = false;
+        int lastBlobs = -1, lastMask = -1;
+        var model = t.transform.localToWorldMatrix;
+        for (int c = start; c < end; c++)
+        {
+            var piece = visibleChunks[c];
+            var b = piece.LocalBounds;
+            var centre = b.center + origin;
+            int mask = LightMask(centre, b.extents);
+            if ((mask != 0) != withLights) continue;
+            if (!bound)
+            {
+                bound = true;
+                p.Bind();
+                SetFrameUniforms(p);
+                BindLayers(t, program);
+                var size = t.terrainData!.Size;
+                float tiling = MathF.Max(1e-3f, t.textureTiling);
+                GlProgram.Set(p.Model, model);
+                GlProgram.Set(p.UvScale, new Vector2(tiling, tiling));
+                GlProgram.Set(p.Tint, t.baseMapTint.ToVector4());
+                GlProgram.Set(program.GroundMap, new Vector4(size.X / tiling, size.Z / tiling, origin.X, origin.Z));
+            }
+            if (withLights && mask != lastMask)
+            {
+                UploadLights(p, mask);
+                lastMask = mask;
+            }
+            // only the shadows that fall on this chunk
+            int n = 0;
+            for (int k = 0; k < blobCount; k++)
+            {
+                var bd = blobData[k];
+                if (MathF.Abs(bd.X - centre.X) <= b.extents.X + bd.Z && MathF.Abs(bd.Y - centre.Z) <= b.extents.Z + bd.Z) chunkBlobs[n++] = bd;
+            }
+            if (n > 0 || lastBlobs != 0)
+            {
+                GlProgram.Set(program.BlobCount, n);
+                if (n > 0) GlProgram.Set(program.Blobs, chunkBlobs.AsSpan(0, n));
+                lastBlobs = n;
+            }
+            Rlgl.EnableVertexArray(piece.Vao);
+            Rlgl.DrawVertexArrayElements(0, piece.IndexCount, null);
+            Stats.DrawCalls++;
+            Stats.Triangles += piece.IndexCount / 3;
+            Stats.TerrainChunks++;
+            Record?.Add((piece, model));
+        }
+    }
+
+    private void BindLayers(Terrain t, TerrainProgram program)
+    {
+        var layers = t.layers;
+        if (!groundLayers.TryGetValue(t, out var pack) || !pack.IsFor(layers))
+        {
+            pack?.Unload();
+            pack = GroundLayers.Build(layers);
+            groundLayers[t] = pack;
+        }
+        GlProgram.Set(program.LayerDark, pack.Dark);
+        GlProgram.Set(program.LayerLight, pack.Light);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(pack.Detail.Id);
+    }
+}
