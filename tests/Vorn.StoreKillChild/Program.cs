@@ -4,13 +4,14 @@
 //
 //   Vorn.StoreKillChild DIR single START COUNT   SetInt("k<i>", i) for i = START, START+1, ...
 //   Vorn.StoreKillChild DIR group  START COUNT   SetExclusive("g<i mod 5>", "<i>", g0..g4)
+//   Vorn.StoreKillChild DIR batch  START COUNT   one batch of t=i (float), ms=i (int), txt="<i>" (string)
 //   Vorn.StoreKillChild DIR hold                 open, write holder=held, print "ready", keep the store until stdin closes
 using System.Globalization;
 using Vorn.Engine.Storage;
 
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Vorn.StoreKillChild DIR single|group START COUNT | DIR hold");
+    Console.Error.WriteLine("usage: Vorn.StoreKillChild DIR single|group|batch START COUNT | DIR hold");
     return 2;
 }
 
@@ -30,11 +31,17 @@ try
 
     int start = int.Parse(args[2], CultureInfo.InvariantCulture);
     int count = int.Parse(args[3], CultureInfo.InvariantCulture);
-    bool grouped = args[1] == "group";
+    bool grouped = args[1] == "group", batched = args[1] == "batch";
+    var batch = new StoreBatch();
     for (int i = start; i < start + count; i++)
     {
         string text = i.ToString(CultureInfo.InvariantCulture);
         if (grouped) store.SetExclusive(group[i % group.Length], text, group);
+        else if (batched)
+        {
+            batch.Clear();
+            store.Write(batch.SetFloat("t", i).SetInt("ms", i).SetString("txt", text));
+        }
         else store.SetInt("k" + text, i);
         stdout.WriteLine(text);
         stdout.Flush();

@@ -39,6 +39,13 @@ public interface IKeyValueStore : IDisposable
     /// </summary>
     void SetExclusive(string key, string text, IReadOnlyList<string> group);
 
+    /// <summary>
+    /// Applies every write of <paramref name="batch"/>, in order, as one transaction: when the call
+    /// returns all of them are durable, and a process killed during the call leaves all of them or
+    /// none. Use it wherever one fact spans several keys. An empty batch writes nothing.
+    /// </summary>
+    void Write(StoreBatch batch);
+
     /// <summary>Every stored key, sorted by key (ordinal).</summary>
     IReadOnlyList<StoredEntry> Entries();
 }

@@ -71,6 +71,12 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         _entries[key] = new StoredEntry(key, StoredType.String, 0, 0f, text);
     }
 
+    public void Write(StoreBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        batch.ApplyTo(this); // every write was checked when it was added, so none can fail half way
+    }
+
     public IReadOnlyList<StoredEntry> Entries()
     {
         var list = new List<StoredEntry>(_entries.Values);

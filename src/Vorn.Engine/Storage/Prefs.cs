@@ -18,4 +18,7 @@ public static class Prefs
 
     /// <summary>Sets one presence mark of an exclusive group and deletes the others, in one write.</summary>
     public static void SetExclusive(string key, string text, IReadOnlyList<string> group) => S.SetExclusive(key, text, group);
+
+    /// <summary>Writes several keys that belong to one fact in one transaction: all of them or none.</summary>
+    public static void Write(StoreBatch batch) => S.Write(batch);
 }

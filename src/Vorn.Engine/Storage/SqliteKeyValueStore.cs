@@ -6,7 +6,7 @@ namespace Vorn.Engine.Storage;
 /// <summary>
 /// The durable key-value store: one SQLite file <c>vorn.db</c> in the data directory.
 /// <list type="bullet">
-/// <item>Every write is one autocommit statement (an exclusive-group write is one transaction), so
+/// <item>Every write is one autocommit statement (an exclusive-group write and a batch are one transaction), so
 /// it is on disk in the write-ahead log when the call returns and survives the process being
 /// killed right afterwards.</item>
 /// <item>Reads come from an in-memory copy loaded at open and updated after each successful write;
@@ -209,27 +209,76 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            Execute(_begin, key);
-            try
-            {
-                for (int i = 0; i < group.Count; i++)
-                {
-                    if (string.Equals(group[i], key, StringComparison.Ordinal)) continue;
-                    _deleteKey.Value = group[i];
-                    _delete.ExecuteNonQuery();
-                }
-                _stringKey.Value = key;
-                _stringValue.Value = text;
-                _upsertString.ExecuteNonQuery();
-                _commit.ExecuteNonQuery();
-            }
-            catch (Exception e)
-            {
-                TryRollback();
-                if (e is SqliteException se) throw WriteFailed(key, se);
-                throw;
-            }
+            InTransaction(key, () => WriteExclusive(key, text, group));
             _cache.SetExclusive(key, text, group);
+        }
+    }
+
+    public void Write(StoreBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        if (batch.Count == 0) return;
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            InTransaction(batch.Ops[0].Key, () =>
+            {
+                foreach (var op in batch.Ops)
+                {
+                    switch (op.Kind)
+                    {
+                        case StoreBatch.OpKind.SetInt:
+                            Bind(op.Key, BoxedTypeInt, op.IntValue).ExecuteNonQuery();
+                            break;
+                        case StoreBatch.OpKind.SetFloat:
+                            Bind(op.Key, BoxedTypeFloat, BitConverter.SingleToInt32Bits(op.FloatValue)).ExecuteNonQuery();
+                            break;
+                        case StoreBatch.OpKind.SetString:
+                            _stringKey.Value = op.Key;
+                            _stringValue.Value = op.Text;
+                            _upsertString.ExecuteNonQuery();
+                            break;
+                        case StoreBatch.OpKind.Delete:
+                            _deleteKey.Value = op.Key;
+                            _delete.ExecuteNonQuery();
+                            break;
+                        case StoreBatch.OpKind.SetExclusive:
+                            WriteExclusive(op.Key, op.Text!, op.Group!);
+                            break;
+                    }
+                }
+            });
+            batch.ApplyTo(_cache);
+        }
+    }
+
+    private void WriteExclusive(string key, string text, IReadOnlyList<string> group)
+    {
+        for (int i = 0; i < group.Count; i++)
+        {
+            if (string.Equals(group[i], key, StringComparison.Ordinal)) continue;
+            _deleteKey.Value = group[i];
+            _delete.ExecuteNonQuery();
+        }
+        _stringKey.Value = key;
+        _stringValue.Value = text;
+        _upsertString.ExecuteNonQuery();
+    }
+
+    /// <summary>Runs <paramref name="writes"/> between BEGIN IMMEDIATE and COMMIT; any failure rolls all of it back.</summary>
+    private void InTransaction(string key, Action writes)
+    {
+        Execute(_begin, key);
+        try
+        {
+            writes();
+            _commit.ExecuteNonQuery();
+        }
+        catch (Exception e)
+        {
+            TryRollback();
+            if (e is SqliteException se) throw WriteFailed(key, se);
+            throw;
         }
     }
 
@@ -251,12 +300,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
-    private void WriteNumber(string key, object boxedType, int value)
+    private void WriteNumber(string key, object boxedType, int value) => Execute(Bind(key, boxedType, value), key);
+
+    private SqliteCommand Bind(string key, object boxedType, int value)
     {
         _numberKey.Value = key;
         _numberType.Value = boxedType;
         _numberValue.Value = value;
-        Execute(_upsertNumber, key);
+        return _upsertNumber;
     }
 
     private void Execute(SqliteCommand command, string key)

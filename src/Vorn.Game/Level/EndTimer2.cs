@@ -92,21 +92,25 @@ public sealed class EndTimer2 : Component
                 {
                     oldScore = stored;
                     oldScoreString = Prefs.GetString(StoredKeys.HScoreStringLevel(n));
-                    Prefs.SetFloat(timeKey, newScore);
-                    Prefs.SetInt(StoredKeys.HScoreLevelGP(n), newScoreGP);
-                    Prefs.SetString(StoredKeys.HScoreStringLevel(n), newScoreHMS);
+                    WriteRecord(n, newScore, newScoreGP, newScoreHMS);
                     newScore = oldScore;
                     newScoreHMS = oldScoreString;
                 }
             }
             else
             {
-                Prefs.SetFloat(timeKey, newScore);
-                Prefs.SetInt(StoredKeys.HScoreLevelGP(n), newScoreGP);
-                Prefs.SetString(StoredKeys.HScoreStringLevel(n), newScoreHMS);
+                WriteRecord(n, newScore, newScoreGP, newScoreHMS);
             }
         }
     }
+
+    // The three keys are one fact (the text also unlocks the next level): one transaction, so a
+    // process killed during the write leaves the old record or the new one, never a mix.
+    private static void WriteRecord(int n, float seconds, int milliseconds, string text) =>
+        Prefs.Write(new StoreBatch()
+            .SetFloat(StoredKeys.HScoreLevel(n), seconds)
+            .SetInt(StoredKeys.HScoreLevelGP(n), milliseconds)
+            .SetString(StoredKeys.HScoreStringLevel(n), text));
 
     public void ShowGoldCount()
     {
@@ -118,7 +122,8 @@ public sealed class EndTimer2 : Component
         }
         goldbarsCountLoad = Prefs.GetInt(StoredKeys.GoldbarsSum(n + 1));
         goldbarsCountString = goldbarsCountLoad.ToString(System.Globalization.CultureInfo.InvariantCulture) + GoldTotals[n];
-        if (n == 5) Prefs.SetString(StoredKeys.VornPosVaultLvl5, StoredKeys.VornPosLvl5Text);
+        // The level-5 start position is an exclusive group: the vault mark replaces the beginning mark.
+        if (n == 5) Prefs.SetExclusive(StoredKeys.VornPosVaultLvl5, StoredKeys.VornPosLvl5Text, StoredKeys.Level5StartGroup);
     }
 
     private static readonly string[] GoldTotals = { "", "/6", "/11", "/20", "/40", "/50" };

@@ -174,4 +174,49 @@ public class KeyValueStoreContractTests
             ["0HScoreLevel1GP int 61234", "B float 0.1", "_ float -0", "a string x", "b int 3"],
             s.Store.Entries().Select(e => $"{e.Key} {e.TypeText} {e.ValueText}"));
     }
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void A_batch_applies_its_writes_in_order_as_one_write(string kind)
+    {
+        string[] group = ["VornPos_Vault_LVL5", "VornPos_Begin_LVL5"];
+        using var s = new StoreUnderTest(kind);
+        s.Store.SetString("VornPos_Begin_LVL5", "mpv");
+        s.Store.SetString("Stale", "x");
+        s.Store.SetInt("0HScoreLevel2GP", 90000);
+
+        var batch = new StoreBatch()
+            .SetFloat("0HScoreLevel2", 83.4f)
+            .SetInt("0HScoreLevel2GP", 83400)
+            .SetString("0HScoreStringLevel2", "0:01:23")
+            .DeleteKey("Stale")
+            .DeleteKey("Never_Written")
+            .SetExclusive("VornPos_Vault_LVL5", "mpv", group)
+            .SetInt("Twice", 1)
+            .SetString("Twice", "last write wins");
+        s.Store.Write(batch);
+        s.Store.Write(new StoreBatch()); // an empty batch writes nothing
+        s.Reopen();
+
+        Assert.Equal(
+            ["0HScoreLevel2 float 83.4", "0HScoreLevel2GP int 83400", "0HScoreStringLevel2 string 0:01:23",
+             "Twice string last write wins", "VornPos_Vault_LVL5 string mpv"],
+            s.Store.Entries().Select(e => $"{e.Key} {e.TypeText} {e.ValueText}"));
+
+        // A cleared batch is reused for the next fact.
+        batch.Clear();
+        s.Store.Write(batch.SetInt("0HScoreLevel2GP", 70000));
+        s.Reopen();
+        Assert.Equal(70000, s.Store.GetInt("0HScoreLevel2GP"));
+        Assert.Equal(5, s.Store.Entries().Count);
+    }
+
+    [Fact]
+    public void A_batch_refuses_a_null_key_or_value_when_it_is_built()
+    {
+        var batch = new StoreBatch();
+        Assert.Throws<ArgumentNullException>(() => batch.SetInt(null!, 1));
+        Assert.Throws<ArgumentNullException>(() => batch.SetString("k", null!));
+        Assert.Throws<ArgumentException>(() => batch.SetExclusive("k", "t", ["a", null!]));
+        Assert.Equal(0, batch.Count);
+    }
 }

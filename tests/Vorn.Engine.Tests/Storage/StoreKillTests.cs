@@ -20,10 +20,11 @@ public class StoreKillTests
     [Theory]
     [InlineData("single")]
     [InlineData("group")]
+    [InlineData("batch")]
     public void Every_acknowledged_write_survives_a_kill(string mode)
     {
         using var tmp = new TempDirectory();
-        var random = new Random(mode == "single" ? 1 : 2);
+        var random = new Random(mode switch { "single" => 1, "group" => 2, _ => 3 });
         // Lines to read before the kill; 0 = kill after a short random wait, likely while opening.
         int[] killAfter = [0, 1, random.Next(20, 400), random.Next(400, 3000), random.Next(3000, 8000), 0, random.Next(1, 5000)];
         int last = -1; // highest acknowledged index over all rounds
@@ -51,7 +52,8 @@ public class StoreKillTests
             using (var store = SqliteKeyValueStore.Open(tmp.Path, log.Add, () => default))
             {
                 if (mode == "single") CheckSingles(store, last);
-                else CheckGroup(store, last);
+                else if (mode == "group") CheckGroup(store, last);
+                else CheckBatch(store, last);
             }
             Assert.Empty(log);
             Assert.DoesNotContain(tmp.FileNames(), n => n.Contains("corrupt", StringComparison.Ordinal));
@@ -102,6 +104,17 @@ public class StoreKillTests
         int j = int.Parse(entry.StringValue, CultureInfo.InvariantCulture);
         Assert.InRange(j, last, last + 1); // the last acknowledged write, or the one in flight
         Assert.Equal(Group[j % Group.Length], entry.Key);
+    }
+
+    private static void CheckBatch(IKeyValueStore store, int last)
+    {
+        var present = store.Entries();
+        if (last < 0 && present.Count == 0) return;
+        Assert.True(present.Count == 3, $"a batch was torn: only {string.Join(", ", present.Select(e => e.Key))} present");
+        int j = store.GetInt("ms", -1);
+        Assert.InRange(j, last, last + 1); // the last acknowledged batch, or the one in flight
+        Assert.Equal((float)j, store.GetFloat("t"));
+        Assert.Equal(j.ToString(CultureInfo.InvariantCulture), store.GetString("txt"));
     }
 
     private static string QuickCheck(string dbPath)

@@ -15,30 +15,74 @@ public class RecordTests
     [InlineData(3725f, "1:02:05")]
     public void Time_text_reads_hours_minutes_seconds(float seconds, string text) => Assert.Equal(text, timer.FormatSeconds(seconds));
 
-    /// <summary>Finishes level 1 with a given time, against whatever record is stored.</summary>
-    private static void Finish(GameHarness h, float seconds)
+    /// <summary>Finishes a level with a given time and milliseconds, against whatever record is stored.</summary>
+    private static void Finish(GameHarness h, float seconds, int milliseconds)
     {
         var end = h.Find<EndTimer2>();
         h.Do(() =>
         {
-            end.scoreGP = (int)MathF.Floor(seconds * 1000f);
+            end.scoreGP = milliseconds;
             end.AddScore(seconds, timer.FormatSeconds(seconds));
         });
     }
 
     [Theory]
-    [InlineData(null, 83.4f, 83.4f, 83400, "0:01:23")]   // first finish always stores
-    [InlineData(83.4f, 90f, 83.4f, 83400, "0:01:23")]   // slower keeps the record
-    [InlineData(83.4f, 83.4f, 83.4f, 83400, "0:01:23")] // equal keeps it
-    [InlineData(83.4f, 70f, 70f, 70000, "0:01:10")]     // faster replaces all three keys
-    public void One_slot_record_keeps_the_best_time(float? stored, float finish, float bestSeconds, int bestMs, string bestText)
+    [InlineData(null, 83.4f, 83400, 83.4f, 83400, "0:01:23")]   // first finish always stores
+    [InlineData(83.4f, 90f, 90000, 83.4f, 83400, "0:01:23")]    // slower keeps the record
+    [InlineData(83.4f, 83.4f, 83399, 83.4f, 83400, "0:01:23")]  // equal seconds keep it, whatever the milliseconds say
+    [InlineData(83.4f, 70f, 70000, 70f, 70000, "0:01:10")]      // faster replaces all three keys
+    public void One_slot_record_keeps_the_best_time(float? stored, float finish, int finishMs, float bestSeconds, int bestMs, string bestText)
     {
         using var h = new GameHarness("level1");
-        if (stored.HasValue) Finish(h, stored.Value);
-        Finish(h, finish);
+        if (stored.HasValue) Finish(h, stored.Value, 83400);
+        Finish(h, finish, finishMs);
         Assert.Equal(bestSeconds, h.Store.GetFloat("0HScoreLevel1"));
         Assert.Equal(bestMs, h.Store.GetInt("0HScoreLevel1GP"));
         Assert.Equal(bestText, h.Store.GetString("0HScoreStringLevel1"));
+    }
+
+    [Fact]
+    public void A_best_time_is_one_batch_write_and_the_level5_finish_one_exclusive_write()
+    {
+        var store = new RecordingStore();
+        store.SetString(StoredKeys.VornPosBeginLvl5, StoredKeys.VornPosLvl5Text);
+        using var h = new GameHarness("level5", store);
+        var end = h.Find<EndTimer2>();
+        store.Calls.Clear();
+        h.Do(() =>
+        {
+            end.ShowGoldCount();
+            end.scoreGP = 200500;
+            end.AddScore(200.5f, "0:03:20");
+        });
+        Assert.Equal(["SetExclusive VornPos_Vault_LVL5", "Write 0HScoreLevel5 0HScoreLevel5GP 0HScoreStringLevel5"], store.Calls);
+        Assert.False(store.HasKey(StoredKeys.VornPosBeginLvl5));
+        Assert.Equal(200500, store.GetInt("0HScoreLevel5GP"));
+    }
+
+    /// <summary>An in-memory store that lists its writes (one line per call).</summary>
+    private sealed class RecordingStore : IKeyValueStore
+    {
+        private readonly MemoryKeyValueStore inner = new();
+        public List<string> Calls { get; } = [];
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetInt(string key, int value) { Calls.Add("SetInt " + key); inner.SetInt(key, value); }
+        public void SetFloat(string key, float value) { Calls.Add("SetFloat " + key); inner.SetFloat(key, value); }
+        public void SetString(string key, string value) { Calls.Add("SetString " + key); inner.SetString(key, value); }
+        public void DeleteKey(string key) { Calls.Add("DeleteKey " + key); inner.DeleteKey(key); }
+        public void SetExclusive(string key, string text, IReadOnlyList<string> group) { Calls.Add("SetExclusive " + key); inner.SetExclusive(key, text, group); }
+        public void Write(StoreBatch batch)
+        {
+            var probe = new MemoryKeyValueStore();
+            probe.Write(batch);
+            Calls.Add("Write " + string.Join(" ", probe.Entries().Select(e => e.Key)));
+            inner.Write(batch);
+        }
+        public IReadOnlyList<StoredEntry> Entries() => inner.Entries();
+        public void Dispose() { }
     }
 
     [Fact]
@@ -86,7 +130,7 @@ public class RecordTests
         Assert.True(h.Until(() => finished != null, 60 * 60 * 5), "the bot did not reach the finish");
         Assert.Equal("level1", finished);
         Assert.Equal(seconds, h.Store.GetFloat("0HScoreLevel1"));
-        Assert.Equal((int)MathF.Floor(seconds * 1000f), h.Store.GetInt("0HScoreLevel1GP"));
+        Assert.Equal(h.Find<timer>().guiTimeGP, h.Store.GetInt("0HScoreLevel1GP")); // the clock's own milliseconds
         Assert.Equal(timer.FormatSeconds(seconds), h.Store.GetString("0HScoreStringLevel1"));
         var gui = h.Find<GUIscript2>();
         gui.nextLevelIDToLoad = 3;
