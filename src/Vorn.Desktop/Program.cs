@@ -35,9 +35,12 @@ namespace Vorn.Desktop
             {
                 dataDir, scene, headless, autoplay, frames, screenshot, mute, seed, logLevel, window, fullscreen, fixedStep,
             };
+            var services = new ServiceOptions();
+            foreach (var o in services.All) root.Options.Add(o);
             root.SetAction(r => RunGame(new GameArgs(
                 r.GetValue(dataDir), r.GetValue(scene), r.GetValue(headless), r.GetValue(autoplay), r.GetValue(frames),
-                r.GetValue(screenshot), r.GetValue(mute), r.GetValue(seed), r.GetValue(logLevel) ?? "info", r.GetValue(window), r.GetValue(fullscreen), r.GetValue(fixedStep))));
+                r.GetValue(screenshot), r.GetValue(mute), r.GetValue(seed), r.GetValue(logLevel) ?? "info", r.GetValue(window), r.GetValue(fullscreen), r.GetValue(fixedStep))
+            { Services = services.Read(r) }));
 
             var store = new Command("store", "look inside the save");
             var list = new Command("list", "one line per key: key, type, value");
@@ -53,7 +56,10 @@ namespace Vorn.Desktop
         }
 
         internal sealed record GameArgs(string? DataDir, string? Scene, bool Headless, bool Autoplay, int? Frames, string? Screenshot,
-            bool Mute, int Seed, string LogLevel, string? Window, bool Fullscreen, bool FixedStep);
+            bool Mute, int Seed, string LogLevel, string? Window, bool Fullscreen, bool FixedStep)
+        {
+            public ServiceArgs Services { get; init; } = ServiceArgs.None;
+        }
 
         public static string DefaultDataDirectory()
         {
@@ -123,6 +129,9 @@ namespace Vorn.Desktop
                 return 2;
             }
 
+            var config = LoadConfig(a.Services);
+            if (config == null) return 2;
+
             var log = Logger(a.LogLevel);
             if (!TryOpenStore(a.DataDir, log, out var store)) return 1;
             using (store)
@@ -132,10 +141,11 @@ namespace Vorn.Desktop
                     Seed = a.Seed,
                     Log = log,
                     RethrowComponentErrors = false,
-                    Clock = new SystemDeviceClock(),
+                    Clock = DeviceClock(a.Services),
                     ScreenWidth = size.W,
                     ScreenHeight = size.H,
-                });
+                }, config);
+                SetUpDevice(ctx, a.Services, window: !a.Headless);
                 var finishedLine = (string?)null;
                 var lastFinished = (string?)null;
                 // From the menu the bot plays the whole chain and the run ends with the last level.

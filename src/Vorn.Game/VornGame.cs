@@ -3,6 +3,7 @@ using Vorn.Engine.Hosting;
 using Vorn.Engine.Storage;
 using Vorn.Game.Level;
 using Vorn.Game.Scenes;
+using Vorn.Game.Services;
 
 namespace Vorn.Game;
 
@@ -24,8 +25,13 @@ public static class VornGame
     /// <summary>The scene name of the last level; a chain run ends with its finish.</summary>
     public const string LastLevelScene = "level5";
 
-    public static EngineContext CreateContext(IKeyValueStore store, EngineOptions? options = null)
-        => new(store, BuildList, options);
+    /// <summary>A game on the given store, with its configured values (the shipped ones unless given).</summary>
+    public static EngineContext CreateContext(IKeyValueStore store, EngineOptions? options = null, VornConfig? config = null)
+    {
+        var ctx = new EngineContext(store, BuildList, options);
+        VornConfig.Attach(ctx, config ?? VornConfig.Shipped);
+        return ctx;
+    }
 
     /// <summary>
     /// Puts the bot into every scene that loads from now on; it reports each finish (levels and the

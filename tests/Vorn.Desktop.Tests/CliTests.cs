@@ -7,7 +7,7 @@ public class CliTests
 {
     private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
 
-    private static (int Code, string Out, string Err) Run(string args, bool withDisplay = true, int timeoutMs = 120_000)
+    internal static (int Code, string Out, string Err) Run(string args, bool withDisplay = true, int timeoutMs = 120_000)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Exe}\" {args}")
         {
@@ -32,7 +32,7 @@ public class CliTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string TempDir()
+    internal static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "vorn-cli-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);

@@ -27,6 +27,7 @@ public sealed class EngineContext
         Audio = new AudioSystem(options.AudioDevice ?? new NullAudioDevice());
         Device = options.Device ?? new DeviceServices(options.Clock ?? new ManualDeviceClock());
         Log = options.Log ?? (_ => { });
+        Device.Log ??= Log;
         Scenes = new SceneLoader(this, buildList);
     }
 

@@ -1,0 +1,80 @@
+namespace Vorn.Desktop;
+
+using System.CommandLine;
+using Vorn.Desktop.Device;
+using Vorn.Engine.Core;
+using Vorn.Engine.Device;
+using Vorn.Game.Services;
+
+public static partial class Cli
+{
+    /// <summary>The options of configured values, outside services and the device clock.</summary>
+    internal sealed class ServiceOptions
+    {
+        public readonly Option<string?> Config = new("--config") { Description = "configured values (default: vorn.json beside the executable)" };
+        public readonly Option<bool> Offline = new("--offline") { Description = "every outside service off: no ads, no sign-in, no fetch, no network" };
+        public readonly Option<string?> ClockOffset = new("--clock-offset") { Description = "shift the device clock, e.g. 25m, 24h, -3d, 1h30m" };
+
+        public ServiceOptions()
+        {
+            ClockOffset.Validators.Add(r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+                if (!DurationText.TryParse(text, out _))
+                    r.AddError($"--clock-offset wants a duration such as 25m, 24h or -3d (units s, m, h, d; got '{text}')");
+            });
+        }
+
+        public IEnumerable<Option> All => new Option[] { Config, Offline, ClockOffset };
+
+        public ServiceArgs Read(ParseResult r)
+        {
+            DurationText.TryParse(r.GetValue(ClockOffset), out var offset);
+            return new ServiceArgs(r.GetValue(Config), r.GetValue(Offline), offset);
+        }
+    }
+
+    internal sealed record ServiceArgs(string? ConfigPath, bool Offline, TimeSpan ClockOffset)
+    {
+        public static readonly ServiceArgs None = new(null, false, TimeSpan.Zero);
+    }
+
+    /// <summary>Where the shipped configuration sits: beside the executable.</summary>
+    internal static string ShippedConfigPath => Path.Combine(AppContext.BaseDirectory, VornConfig.FileName);
+
+    /// <summary>Reads the configuration once; a bad file is one line on the error stream.</summary>
+    internal static VornConfig? LoadConfig(ServiceArgs s)
+    {
+        try
+        {
+            return VornConfig.Load(s.ConfigPath ?? ShippedConfigPath);
+        }
+        catch (ConfigException e)
+        {
+            Console.Error.WriteLine("vorn: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The device clock, moved by <c>--clock-offset</c>.</summary>
+    internal static IDeviceClock DeviceClock(ServiceArgs s)
+        => s.ClockOffset == TimeSpan.Zero ? new SystemDeviceClock() : new OffsetDeviceClock(new SystemDeviceClock(), s.ClockOffset);
+
+    /// <summary>
+    /// The device as the game sees it on this desktop: reachability from the system (or none
+    /// off-line), and links opened in the browser when a person watches a window.
+    /// </summary>
+    internal static void SetUpDevice(EngineContext ctx, ServiceArgs s, bool window)
+    {
+        var device = ctx.Device;
+        device.Offline = s.Offline;
+        device.ReachabilitySource = SystemReachability.Read;
+        if (window && Environment.GetEnvironmentVariable("CI") != "true")
+        {
+            var opener = new DesktopLinkOpener();
+            device.LinkOpener = url => opener.Open(url)?.Dispose();
+        }
+        if (s.ClockOffset != TimeSpan.Zero) ctx.Log($"device clock shifted by {s.ClockOffset}");
+        if (s.Offline) ctx.Log("offline: every outside service is off");
+    }
+}
