@@ -87,7 +87,9 @@ public sealed partial class PhysicsWorld
         var t = cc.transform;
         var start = t.position;
         float dt = Time.deltaTime;
-        if (!IsLive(cc) || !float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
+        // a non-finite motion or start (an object placed at NaN) moves nothing rather than poisoning the sweep
+        if (!IsLive(cc) || !float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z)
+            || !float.IsFinite(start.X) || !float.IsFinite(start.Y) || !float.IsFinite(start.Z))
         {
             cc.velocity = Vector3.Zero;
             return CollisionFlags.None;

@@ -76,6 +76,7 @@ public static class DraftLevels
     {
         LevelKit.Sky(scene, l.SkyTop, l.SkyHorizon, l.Fog, 70f, l.Size + 40f);
         var terrain = LevelKit.BuildTerrain(l.Size, (x, z) => Height(l, x, z));
+        LevelKit.Bound(terrain, l.Route);
         yield return 0.25f;
 
         var parts = new LevelParts { Terrain = terrain };

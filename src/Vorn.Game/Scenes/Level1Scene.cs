@@ -68,6 +68,7 @@ public static class Level1Scene
     {
         LevelKit.Sky(scene, new(0.27f, 0.47f, 0.80f), new(0.76f, 0.83f, 0.90f), new(0.72f, 0.79f, 0.86f), 70f, 280f);
         var terrain = LevelKit.BuildTerrain(256f, Height);
+        LevelKit.Bound(terrain, Route);
         yield return 0.2f;
 
         var parts = new LevelParts { Terrain = terrain };

@@ -296,4 +296,24 @@ public sealed class CharacterControllerTests
         Assert.True(walk[^1].Foot.X > 52f);
         Assert.All(walk, s => Assert.True(s.Grounded, $"airborne at {s.Foot}"));
     }
+
+    [Fact]
+    public void A_character_placed_at_a_non_finite_point_moves_nothing_and_does_not_throw()
+    {
+        Walker w = null!;
+        var f = new EngineFixture(s =>
+        {
+            s.Physics.Gravity = new Vector3(0, Gravity, 0);
+            Kit.Terrain(64f, (_, _) => 2f);
+            w = Kit.Hero(new Vector3(30f, 2.05f, 30f), Vector3.UnitX);
+        });
+        f.Step(3);
+        f.Do(() => w.transform.position = new Vector3(float.NaN, 2f, 30f));
+        f.Step(2);
+        Assert.Equal(Vector3.Zero, w.cc.velocity);
+        f.Do(() => w.transform.position = new Vector3(30f, 2.05f, 30f));
+        f.Step(5);
+        Assert.True(w.cc.isGrounded);
+        Assert.True(w.Trace[^1].Foot.X > 30.3f);
+    }
 }
