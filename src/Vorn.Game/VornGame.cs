@@ -40,12 +40,7 @@ public static class VornGame
     /// </summary>
     public static void EnableAutoplay(EngineContext context, Action<string, float> finished, bool chain = false)
     {
-        void Report(string level, float seconds)
-        {
-            if (EngineContext.CurrentOrNull == context) finished(level, seconds);
-        }
-        EndTimer2.Finished += Report;
-        trigger_firstLevel.Finished += Report;
+        LevelEvents.Of(context).Finished += finished;
         context.Scenes.SceneLoaded += scene =>
         {
             var go = new GameObject("Autoplay");

@@ -236,7 +236,7 @@ public sealed class Animation : Component, IAnimated
 
     void IAnimated.Advance(float deltaTime)
     {
-        if (unscaledTime) deltaTime = EngineContext.CurrentOrNull?.Time.UnscaledDeltaTime ?? deltaTime;
+        if (unscaledTime) deltaTime = gameObject.scene.Context.Time.UnscaledDeltaTime;
         // A player added to a running scene gets no switch-on call; its default clip starts here.
         if (!touched && playAutomatically && defaultState != null && !mixer.AnyPlaying) Begin(this, defaultState);
         mixer.BeginStep(deltaTime);

@@ -217,7 +217,7 @@ public sealed class Animator : Component, IAnimated
 
     void IAnimated.Advance(float deltaTime)
     {
-        if (unscaledTime) deltaTime = EngineContext.CurrentOrNull?.Time.UnscaledDeltaTime ?? deltaTime;
+        if (unscaledTime) deltaTime = gameObject.scene.Context.Time.UnscaledDeltaTime;
         EnterEntryIfIdle(this);
         TakeParameterTransition(this);
         mixer.BeginStep(deltaTime);

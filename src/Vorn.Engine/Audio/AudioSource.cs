@@ -84,8 +84,6 @@ public sealed class AudioSource : Component
 /// <summary>The ears of the scene; the first enabled one on an active object is used.</summary>
 public sealed class AudioListener : Component
 {
-    private static readonly List<AudioListener> scratch = new();
-
     /// <summary>Master volume of the whole game, 0..1.</summary>
     public static float volume
     {

@@ -67,13 +67,19 @@ public sealed class AudioSystem
     private int historyCount;
     private int historyStart;
 
-    public AudioSystem(IAudioDevice device) => Device = device;
+    private readonly Core.TimeState time;
+
+    public AudioSystem(IAudioDevice device, Core.TimeState time)
+    {
+        Device = device;
+        this.time = time;
+    }
 
     public IAudioDevice Device { get; set; }
     public float MasterVolume { get; set; } = 1f;
     public bool Paused { get; set; }
     public IReadOnlyList<Voice> Voices => voices;
-    internal float Now => EngineContext.CurrentOrNull?.Time.UnscaledTime ?? 0f;
+    internal float Now => time.UnscaledTime;
 
     /// <summary>The most recent sounds started (up to 512), oldest first.</summary>
     public IEnumerable<PlayedSound> History

@@ -24,7 +24,7 @@ public sealed class EngineContext
         Random = new SimRandom(options.Seed);
         Input = new InputState();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
-        Audio = new AudioSystem(options.AudioDevice ?? new NullAudioDevice());
+        Audio = new AudioSystem(options.AudioDevice ?? new NullAudioDevice(), Time);
         Device = options.Device ?? new DeviceServices(options.Clock ?? new ManualDeviceClock());
         Log = options.Log ?? (_ => { });
         Device.Log ??= Log;
@@ -50,6 +50,23 @@ public sealed class EngineContext
     public Action<string> Log { get; }
     /// <summary>Graphics quality level 0..2, kept across scene loads.</summary>
     public int QualityLevel { get; set; } = 1;
+    /// <summary>Whether physics queries hit trigger volumes unless told otherwise.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    private readonly Dictionary<Type, object> runState = new();
+
+    /// <summary>
+    /// Run-scoped state of the layers above the engine (the game controller's instance, the gold
+    /// balance, the finish events): one <typeparamref name="T"/> per running game, made on first
+    /// use and kept until the game ends. Nothing run-scoped lives in a static.
+    /// </summary>
+    public T RunState<T>() where T : class, new()
+    {
+        if (runState.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = new T();
+        runState.Add(typeof(T), made);
+        return made;
+    }
 
     /// <summary>
     /// A component hook threw. Tests want to see it at once; a player's game logs it and goes on
@@ -98,6 +115,8 @@ public sealed class ScreenInfo
     public ScreenInfo(int width, int height) { Width = width; Height = height; }
     public int Width { get; set; }
     public int Height { get; set; }
+    /// <summary>Screen sleep timeout asked for by the game: -1 keeps the screen on, -2 the system's setting. The host reads it.</summary>
+    public int SleepTimeout { get; set; } = -2;
 }
 
 /// <summary>Screen facade for game code.</summary>
@@ -106,5 +125,9 @@ public static class Screen
     public static int width => EngineContext.Current.Screen.Width;
     public static int height => EngineContext.Current.Screen.Height;
     /// <summary>Screen sleep timeout: -1 keeps the screen on. Recorded for the host.</summary>
-    public static int sleepTimeout { get; set; } = -2;
+    public static int sleepTimeout
+    {
+        get => EngineContext.Current.Screen.SleepTimeout;
+        set => EngineContext.Current.Screen.SleepTimeout = value;
+    }
 }

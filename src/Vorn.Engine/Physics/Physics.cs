@@ -15,7 +15,11 @@ public static class Physics
     }
 
     /// <summary>Whether queries hit trigger volumes unless told otherwise (off: sight volumes must not block taps).</summary>
-    public static bool queriesHitTriggers { get; set; }
+    public static bool queriesHitTriggers
+    {
+        get => EngineContext.Current.QueriesHitTriggers;
+        set => EngineContext.Current.QueriesHitTriggers = value;
+    }
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers)
         => W.Raycast(ray, maxDistance, layerMask, queriesHitTriggers, out hit);

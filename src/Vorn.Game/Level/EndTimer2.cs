@@ -38,9 +38,6 @@ public sealed class EndTimer2 : Component
     /// <summary>The game-services object (receives the leaderboard and achievement reports).</summary>
     public GameObject? _GPautentication;
 
-    /// <summary>Raised after a finish by the hero, with the time in seconds (the bot reports it).</summary>
-    public static event Action<string, float>? Finished;
-
     protected override void Start() => LevelName = gameObject.scene.name;
 
     protected override void OnTriggerEnter(Collider other)
@@ -65,7 +62,7 @@ public sealed class EndTimer2 : Component
             _GPautentication?.SendMessage("UpdateLeaderboardsEndLevel");
             _GPautentication?.SendMessage("UpdateLevelAchievementsEndLevel");
             Time.timeScale = 0f;
-            Finished?.Invoke(LevelName, score);
+            LevelEvents.Current.RaiseFinished(LevelName, score);
         }
         CheckRatePanelRequest();
     }

@@ -12,8 +12,6 @@ public sealed class trigger_firstLevel : Component
     public GameObject? _GPautentication;
     public audioFootsteps? _audioFootsteps;
 
-    /// <summary>Raised when the hero reaches the tutorial's finish, with the scene name and the seconds since it loaded (the bot reports it).</summary>
-    public static event Action<string, float>? Finished;
     private bool reported;
 
     protected override void OnTriggerEnter(Collider other)
@@ -26,7 +24,7 @@ public sealed class trigger_firstLevel : Component
         if (!reported)
         {
             reported = true;
-            Finished?.Invoke(gameObject.scene.name, Time.timeSinceLevelLoad);
+            LevelEvents.Current.RaiseFinished(gameObject.scene.name, Time.timeSinceLevelLoad);
         }
     }
 }

@@ -15,8 +15,8 @@ public static class Ui
     public static readonly Color TextColor = new(0.97f, 0.95f, 0.88f);
     public static readonly Color GoldColor = new(1f, 0.82f, 0.25f);
 
-    /// <summary>Sprite used for buttons and panels (a rounded rectangle); set once content exists.</summary>
-    public static Texture? RoundedSprite { get; set; } = Content.Sprites.ButtonBackground;
+    /// <summary>Sprite used for buttons and panels (a rounded rectangle).</summary>
+    public static Texture RoundedSprite => Content.Sprites.ButtonBackground;
 
     public static Canvas Canvas(string name, int sortingOrder = 0)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 
 namespace Vorn.Game.Services;
@@ -16,17 +15,7 @@ public static class Analytics
         public readonly List<string> Events = new();
     }
 
-    private static readonly ConditionalWeakTable<EngineContext, State> PerGame = new();
-    private static readonly State Detached = new();
-
-    private static State S
-    {
-        get
-        {
-            var ctx = EngineContext.CurrentOrNull;
-            return ctx == null ? Detached : PerGame.GetValue(ctx, _ => new State());
-        }
-    }
+    private static State S => EngineContext.Current.RunState<State>();
 
     /// <summary>The backend is initialised; events are logged only while this is set.</summary>
     public static bool isBackendInit

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Input;
 using Vorn.Engine.Storage;
@@ -21,6 +20,7 @@ public sealed partial class GUIscript2 : Component
     /// </summary>
     private sealed class RunState
     {
+        public GUIscript2? Instance;
         public int Score;
         public string DisplayRedGemPoints = "";
         public bool Set3LivesOnce;
@@ -28,20 +28,11 @@ public sealed partial class GUIscript2 : Component
         public string TimerAdsLabel = "";
     }
 
-    private static readonly ConditionalWeakTable<EngineContext, RunState> Runs = new();
-    private static readonly RunState detachedRun = new();
+    // Read outside a running game this throws: there is no game whose balance it could be.
+    private static RunState Run => EngineContext.Current.RunState<RunState>();
 
-    private static RunState Run
-    {
-        get
-        {
-            var ctx = EngineContext.CurrentOrNull;
-            return ctx == null ? detachedRun : Runs.GetValue(ctx, _ => new RunState());
-        }
-    }
-
-    /// <summary>The controller of the most recently created scene.</summary>
-    public static GUIscript2? Instance { get; private set; }
+    /// <summary>The controller of the most recently created scene of the running game.</summary>
+    public static GUIscript2? Instance { get => Run.Instance; private set => Run.Instance = value; }
 
     /// <summary>The gold balance.</summary>
     public static int score { get => Run.Score; set => Run.Score = value; }

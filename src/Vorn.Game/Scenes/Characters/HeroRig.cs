@@ -56,10 +56,10 @@ public static class HeroRig
     private static readonly Material Spark = new("vorn_impact_spark", new Color(1f, 0.92f, 0.6f, 1f)) { unlit = true };
     private static readonly Material Blood = new("vorn_impact_puff", new Color(0.75f, 0.08f, 0.06f, 0.85f)) { unlit = true, transparent = true };
 
-    private static Mesh? armMesh;
+    private static readonly Lazy<Mesh> armMesh = new(BuildArmMesh);
 
-    /// <summary>The forearm mesh: sleeve and glove in one mesh, glove on sub-mesh 0, sleeve on sub-mesh 1.</summary>
-    public static Mesh ArmMesh => armMesh ??= BuildArmMesh();
+    /// <summary>The forearm mesh: sleeve and glove in one mesh, glove on sub-mesh 0, sleeve on sub-mesh 1 (built once, shared, never changed).</summary>
+    public static Mesh ArmMesh => armMesh.Value;
 
     /// <summary>What <see cref="Build"/> hands back: the pieces other hero code wires to.</summary>
     public sealed class Parts
