@@ -60,6 +60,6 @@ public class TwoGamesTests
         Assert.Throws<InvalidOperationException>(() => Physics.queriesHitTriggers);
         Assert.Throws<InvalidOperationException>(() => Screen.sleepTimeout = -1);
         Assert.Throws<InvalidOperationException>(() => LevelEvents.Current);
-        Assert.Throws<InvalidOperationException>(() => Services.Analytics.isBackendInit);
+        Assert.Throws<InvalidOperationException>(() => Vorn.Game.Services.Analytics.isBackendInit);
     }
 }
