@@ -9,14 +9,14 @@ public static partial class Cli
     /// The game in a window. The bot may play in it too, so a person can watch; the window then
     /// stays open on the end panel until it is closed (or the frame count is reached).
     /// </summary>
-    private static partial int RunWindow(EngineContext ctx, string sceneName, GameArgs a, (int W, int H) size, Func<bool> finished)
+    private static partial int RunWindow(EngineContext ctx, string sceneName, GameArgs a, Func<bool> finished)
     {
         var host = new GameHost(ctx);
         host.Boot(sceneName);
         return WindowApp.Run(host, new WindowOptions
         {
-            Width = size.W,
-            Height = size.H,
+            Width = a.Window.W,
+            Height = a.Window.H,
             Fullscreen = a.Fullscreen,
             Frames = a.Frames,
             ScreenshotPath = a.Screenshot,

@@ -13,65 +13,48 @@ namespace Vorn.Desktop
     using Vorn.Game;
     using Vorn.Game.Level;
 
-    /// <summary>The command line: run the game (window or headless) or look inside the store.</summary>
+    /// <summary>
+    /// The command line: run the game (window or headless) or look inside the store. Every mistake
+    /// in the arguments is one line on standard error and exit code 2; the options and their checks
+    /// live in <see cref="GameOptions"/>, the store commands in <see cref="StoreCommands"/>.
+    /// </summary>
     public static partial class Cli
     {
         public static int Run(string[] args)
         {
-            var dataDir = new Option<string?>("--data-dir") { Description = "where the save lives (default $XDG_DATA_HOME/vorn)", Recursive = true };
-            var scene = new Option<string?>("--scene") { Description = "scene to start in (menu, level0, level1 … level5)" };
-            var headless = new Option<bool>("--headless") { Description = "run without a window" };
-            var autoplay = new Option<bool>("--autoplay") { Description = "let the bot play" };
-            var frames = new Option<int?>("--frames") { Description = "quit after N frames" };
-            var screenshot = new Option<string?>("--screenshot") { Description = "write a PNG of the window after the last frame" };
-            var mute = new Option<bool>("--mute") { Description = "no sound" };
-            var seed = new Option<int>("--seed") { Description = "seed of the simulation random", DefaultValueFactory = _ => 1 };
-            var logLevel = new Option<string>("--log-level") { Description = "error, warn, info or debug", DefaultValueFactory = _ => "info" };
-            var window = new Option<string?>("--window") { Description = "window size WxH (default 1280x720)" };
-            var fullscreen = new Option<bool>("--fullscreen") { Description = "full screen" };
-            var fixedStep = new Option<bool>("--fixed-step") { Description = "advance 1/60 s per frame whatever the frame took (repeatable screenshots)" };
-
-            var root = new RootCommand("Vorn: a third-person action game")
-            {
-                dataDir, scene, headless, autoplay, frames, screenshot, mute, seed, logLevel, window, fullscreen, fixedStep,
-            };
+            var game = new GameOptions();
+            var root = new RootCommand("Vorn: a third-person action game");
+            game.AddTo(root);
             var services = new ServiceOptions();
             foreach (var o in services.All) root.Options.Add(o);
-            root.SetAction(r => RunGame(new GameArgs(
-                r.GetValue(dataDir), r.GetValue(scene), r.GetValue(headless), r.GetValue(autoplay), r.GetValue(frames),
-                r.GetValue(screenshot), r.GetValue(mute), r.GetValue(seed), r.GetValue(logLevel) ?? "info", r.GetValue(window), r.GetValue(fullscreen), r.GetValue(fixedStep))
-            { Services = services.Read(r) }));
+            root.SetAction(r => RunGame(game.Read(r) with { Services = services.Read(r) }));
+            root.Subcommands.Add(StoreCommands.Build(game.DataDir));
 
-            var store = new Command("store", "look inside the save");
-            var list = new Command("list", "one line per key: key, type, value");
-            list.SetAction(r => RunStore(r.GetValue(dataDir), new[] { "list" }));
-            var key = new Argument<string>("key");
-            var get = new Command("get", "print one value (exit 1 if absent)") { key };
-            get.SetAction(r => RunStore(r.GetValue(dataDir), new[] { "get", r.GetValue(key)! }));
-            store.Subcommands.Add(list);
-            store.Subcommands.Add(get);
-            root.Subcommands.Add(store);
-
-            return root.Parse(args).Invoke();
+            var parsed = root.Parse(args);
+            if (parsed.Errors.Count > 0)
+            {
+                Console.Error.WriteLine($"vorn: {OneLine(parsed.Errors[0].Message).TrimEnd('.')} (see vorn --help)");
+                return 2;
+            }
+            try
+            {
+                return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Console.Error.WriteLine($"vorn: stopped by an internal error: {OneLine(e.Message)}");
+                if (Environment.GetEnvironmentVariable("VORN_TRACE") == "1") Console.Error.WriteLine(e);
+                return 70;
+            }
         }
 
-        internal sealed record GameArgs(string? DataDir, string? Scene, bool Headless, bool Autoplay, int? Frames, string? Screenshot,
-            bool Mute, int Seed, string LogLevel, string? Window, bool Fullscreen, bool FixedStep)
-        {
-            public ServiceArgs Services { get; init; } = ServiceArgs.None;
-        }
+        internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
         public static string DefaultDataDirectory()
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             return Path.Combine(xdg, "vorn");
-        }
-
-        private static int RunStore(string? dir, string[] words)
-        {
-            if (!TryOpenStore(dir, _ => { }, out var store)) return 1;
-            using (store) return StoreCli.Run(store!, words, Console.Out, Console.Error);
         }
 
         private static bool TryOpenStore(string? dir, Action<string> log, out SqliteKeyValueStore? store)
@@ -92,7 +75,7 @@ namespace Vorn.Desktop
 
         private static Action<string> Logger(string level)
         {
-            bool quiet = level is "error" or "warn";
+            bool quiet = level is "error";
             return line =>
             {
                 if (quiet && !line.StartsWith("error", StringComparison.Ordinal)) return;
@@ -102,30 +85,10 @@ namespace Vorn.Desktop
 
         private static int RunGame(GameArgs a)
         {
-            string sceneName = a.Scene ?? "menu";
-            if (VornGame.BuildList.All(d => d.Name != sceneName))
+            string sceneName = a.Scene ?? VornGame.BuildList[0].Name;
+            if (!a.Headless && !DisplayCheck.HasDisplay(out string? why))
             {
-                if (a.Scene == null) sceneName = VornGame.BuildList[0].Name;
-                else
-                {
-                    Console.Error.WriteLine($"vorn: unknown scene '{a.Scene}' (known: {string.Join(", ", VornGame.BuildList.Select(d => d.Name))})");
-                    return 2;
-                }
-            }
-            if (a.Frames is < 0)
-            {
-                Console.Error.WriteLine("vorn: --frames must be 0 or more");
-                return 2;
-            }
-            (int W, int H) size = (1280, 720);
-            if (a.Window != null && !TryParseSize(a.Window, out size))
-            {
-                Console.Error.WriteLine($"vorn: --window wants WxH, for example 1280x720 (got '{a.Window}')");
-                return 2;
-            }
-            if (!a.Headless && !DisplayCheck.HasDisplay())
-            {
-                Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+                Console.Error.WriteLine("vorn: " + why);
                 return 2;
             }
 
@@ -142,8 +105,8 @@ namespace Vorn.Desktop
                     Log = log,
                     RethrowComponentErrors = false,
                     Clock = DeviceClock(a.Services),
-                    ScreenWidth = size.W,
-                    ScreenHeight = size.H,
+                    ScreenWidth = a.Window.W,
+                    ScreenHeight = a.Window.H,
                 }, config);
                 SetUpDevice(ctx, a.Services, window: !a.Headless);
                 var finishedLine = (string?)null;
@@ -161,7 +124,7 @@ namespace Vorn.Desktop
                 }
                 Func<bool> done = chain ? () => lastFinished == VornGame.LastLevelScene : () => finishedLine != null;
                 if (a.Headless) return RunHeadless(ctx, chain ? VornGame.LastLevelScene : sceneName, sceneName, a, done);
-                return RunWindow(ctx, sceneName, a, size, done);
+                return RunWindow(ctx, sceneName, a, done);
             }
         }
 
@@ -186,16 +149,6 @@ namespace Vorn.Desktop
             return 0;
         }
 
-        private static bool TryParseSize(string s, out (int W, int H) size)
-        {
-            size = default;
-            var p = s.ToLowerInvariant().Split('x');
-            if (p.Length != 2 || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
-            if (w < 320 || h < 240 || w > 7680 || h > 4320) return false;
-            size = (w, h);
-            return true;
-        }
-
-        private static partial int RunWindow(EngineContext ctx, string sceneName, GameArgs a, (int W, int H) size, Func<bool> finished);
+        private static partial int RunWindow(EngineContext ctx, string sceneName, GameArgs a, Func<bool> finished);
     }
 }
