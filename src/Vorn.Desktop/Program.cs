@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Vorn.Desktop;
 
@@ -33,7 +34,7 @@ namespace Vorn.Desktop
             var parsed = root.Parse(args);
             if (parsed.Errors.Count > 0)
             {
-                Console.Error.WriteLine($"vorn: {OneLine(parsed.Errors[0].Message).TrimEnd('.')} (see vorn --help)");
+                Console.Error.WriteLine($"vorn: {OneLine(MostTelling(parsed.Errors).Message).TrimEnd('.')} (see vorn --help)");
                 return 2;
             }
             try
@@ -47,6 +48,14 @@ namespace Vorn.Desktop
                 return 70;
             }
         }
+
+        /// <summary>
+        /// The one error to show: a bad option value names what was wrong most precisely, then a
+        /// word nobody knows; a missing subcommand or a clash between options comes last.
+        /// </summary>
+        private static ParseError MostTelling(IReadOnlyList<ParseError> errors) =>
+            errors.OrderBy(e => e.SymbolResult is OptionResult or ArgumentResult ? 0
+                : e.Message.StartsWith("Unrecognized", StringComparison.Ordinal) ? 1 : 2).First();
 
         internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vorn.Desktop.Tests;
 
 /// <summary>The command line as a player meets it: the real executable in a child process.</summary>
@@ -7,7 +5,7 @@ public class CliTests
 {
     private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
 
-    internal static (int Code, string Out, string Err) Run(string args, bool withDisplay = true, int timeoutMs = 120_000)
+    internal static (int Code, string Out, string Err) Run(string args, bool withDisplay = true, int timeoutMs = 120_000, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Exe}\" {args}")
         {
@@ -21,6 +19,7 @@ public class CliTests
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -39,18 +38,49 @@ public class CliTests
         return d;
     }
 
+    // Every mistake a player can make on the command line: one line on stderr naming the option,
+    // exit 2, no stack trace and no .NET type name. {dir} is an empty scratch directory.
     [Theory]
-    [InlineData("--headless --scene nowhere", 2, "unknown scene 'nowhere'")]
-    [InlineData("--headless --window 12x", 2, "--window wants WxH")]
-    [InlineData("--scene level1 --frames 1", 2, "no display: run under a desktop session or xvfb-run")]
-    public void Bad_input_gives_one_clear_line_and_a_non_zero_exit(string args, int code, string message)
+    [InlineData("--headless --scene nowhere", "unknown scene 'nowhere'")]
+    [InlineData("--window 12x", "--window wants WxH")]
+    [InlineData("--headless --window 1280x720", "--window needs a window")]
+    [InlineData("--headless --frames abc", "--frames wants a whole number of 0 or more (got 'abc')")]
+    [InlineData("--headless --frames -5", "--frames wants a whole number of 0 or more")]
+    [InlineData("--headless --frames 99999999999", "--frames wants a whole number")]
+    [InlineData("--headless --seed 1.5", "--seed wants a whole number")]
+    [InlineData("--headless --data-dir \"\"", "--data-dir wants a path")]
+    [InlineData("--headless --log-level loud", "unknown log level 'loud' (known: error, warn, info, debug)")]
+    [InlineData("--headless --screenshot {dir}/x.png", "--screenshot needs a window")]
+    [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
+    [InlineData("--screenshot {dir}/missing/x.png", "--screenshot: the directory")]
+    [InlineData("--screenshot {dir}", "--screenshot writes a PNG")]
+    [InlineData("--screenshot {dir}/x.jpg", "--screenshot writes a PNG")]
+    [InlineData("--headless --data-dir {dir} --frames", "Required argument missing for option: '--frames'")]
+    [InlineData("--headless --bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("store get", "Required argument missing")]
+    [InlineData("store fetch x", "Unrecognized command or argument 'fetch'")]
+    [InlineData("--scene level1 --frames 1", "no display: run under a desktop session or xvfb-run")]
+    public void Each_mistake_is_one_line_and_exit_2(string args, string message)
     {
         var dir = TempDir();
-        var r = Run(args + $" --data-dir \"{dir}\"", withDisplay: false);
-        Assert.Equal(code, r.Code);
+        args = args.Replace("{dir}", dir, StringComparison.Ordinal);
+        if (!args.Contains("--data-dir", StringComparison.Ordinal)) args += $" --data-dir \"{dir}\"";
+        var r = Run(args, withDisplay: false);
+        Assert.Equal(2, r.Code);
         Assert.Contains(message, r.Err);
         Assert.Single(r.Err.Trim().Split('\n'));
+        Assert.StartsWith("vorn: ", r.Err);
         Assert.DoesNotContain("   at ", r.Err);
+        Assert.DoesNotContain("System.", r.Err);
+        Assert.Empty(Directory.GetFiles(dir)); // nothing was written
+    }
+
+    [Fact]
+    public void A_display_with_no_x_server_behind_it_is_one_line_and_exit_2()
+    {
+        var r = Run("--scene menu --frames 1 --data-dir \"" + TempDir() + "\"", withDisplay: false, display: ":987");
+        Assert.Equal(2, r.Code);
+        Assert.Equal("vorn: no display: the X server at DISPLAY=:987 does not answer (run under a desktop session or xvfb-run)", r.Err.Trim());
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorn.Desktop.Rendering;
 using Vorn.Engine.Core;
 using Vorn.Engine.Mathx;

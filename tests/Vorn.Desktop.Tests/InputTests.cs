@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorn.Desktop.Input;
 using Vorn.Engine.Input;
 

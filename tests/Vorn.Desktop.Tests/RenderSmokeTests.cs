@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vorn.Desktop.Tests;
 
 [CollectionDefinition("window", DisableParallelization = true)]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorn.Engine.Core;
 using Vorn.Engine.Mathx;
 using Vorn.Engine.Physics;

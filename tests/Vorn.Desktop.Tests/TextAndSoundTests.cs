@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Vorn.Desktop.Audio;
 using Vorn.Desktop.Rendering;

@@ -147,16 +147,79 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
         return lx >= 0f && lz >= 0f && lx <= cellX * (res - 1) && lz <= cellZ * (res - 1);
     }
 
-    private void CellRange(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
-    {
-        x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - origin.X) * invCellX));
-        z0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - origin.Z) * invCellZ));
-        x1 = Math.Min(res - 2, (int)MathF.Floor((box.Max.X - origin.X) * invCellX));
-        z1 = Math.Min(res - 2, (int)MathF.Floor((box.Max.Z - origin.Z) * invCellZ));
-    }
-
     private float CellMaxY(int x, int z)
         => origin.Y + MathF.Max(MathF.Max(H(x, z), H(x + 1, z)), MathF.Max(H(x, z + 1), H(x + 1, z + 1)));
+
+    /// <summary>
+    /// The one walk over the grid that every box query shares: the triangles of the cells under
+    /// <paramref name="box"/> whose highest corner reaches the box's bottom, row by row, each with
+    /// its corners, face normal and index.
+    /// </summary>
+    private CellWalk TrianglesUnder(in JBoundingBox box) => new(this, box);
+
+    /// <summary>One triangle of the walk: corners wound so the normal points up, and its index.</summary>
+    private struct CellTriangle
+    {
+        public JVector A, B, C, Normal;
+        public int Index;
+    }
+
+    private ref struct CellWalk
+    {
+        private readonly HeightFieldProxy field;
+        private readonly float minY;
+        private readonly int x0, x1, z1;
+        private readonly bool empty;
+        private int x, z, k;
+        private CellTriangle current;
+
+        public CellWalk(HeightFieldProxy field, in JBoundingBox box)
+        {
+            this.field = field;
+            minY = box.Min.Y;
+            var o = field.origin;
+            x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - o.X) * field.invCellX));
+            int z0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - o.Z) * field.invCellZ));
+            x1 = Math.Min(field.res - 2, (int)MathF.Floor((box.Max.X - o.X) * field.invCellX));
+            z1 = Math.Min(field.res - 2, (int)MathF.Floor((box.Max.Z - o.Z) * field.invCellZ));
+            // Wholly above the highest point, or off the grid: nothing to walk.
+            empty = minY > o.Y + field.maxHeight || x0 > x1 || z0 > z1;
+            x = x0 - 1;
+            z = z0;
+            k = 1;
+        }
+
+        public readonly CellWalk GetEnumerator() => this;
+
+        public readonly CellTriangle Current => current;
+
+        public bool MoveNext()
+        {
+            if (empty) return false;
+            if (k == 0)
+            {
+                k = 1;
+            }
+            else
+            {
+                // the next cell that reaches up to the box
+                do
+                {
+                    if (++x > x1)
+                    {
+                        x = x0;
+                        if (++z > z1) return false;
+                    }
+                }
+                while (field.CellMaxY(x, z) < minY);
+                k = 0;
+            }
+            field.Triangle(x, z, k, out current.A, out current.B, out current.C);
+            current.Normal = field.FaceNormal(x, z, k);
+            current.Index = ((z * (field.res - 1) + x) << 1) | k;
+            return true;
+        }
+    }
 
     // ---- rays ---------------------------------------------------------------------------------
 
@@ -296,46 +359,37 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
         var swept = box;
         swept.Min = JVector.Min(box.Min, box.Min + end);
         swept.Max = JVector.Max(box.Max, box.Max + end);
-        if (swept.Min.Y > origin.Y + maxHeight) return false;
-        CellRange(swept, out int x0, out int z0, out int x1, out int z1);
-        if (x0 > x1 || z0 > z1) return false;
 
         float best = float.PositiveInfinity;
         var tri = new TriangleSupport();
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
-        for (int z = z0; z <= z1; z++)
+        foreach (var t in TrianglesUnder(swept))
         {
-            for (int x = x0; x <= x1; x++)
+            var n = t.Normal;
+            tri.A = t.A;
+            tri.B = t.B;
+            tri.C = t.C;
+            float planeD = n * tri.A;
+            float below = n * SupportWorld(in support, orientation, position, -n) - planeD;
+            float travel = (n * dir) * maxLambda;
+            if (below > 1e-5f && below + travel > 1e-5f) continue; // stays above this face
+            float above = n * SupportWorld(in support, orientation, position, n) - planeD;
+            if (above < 0f) continue; // starts beneath the surface: one-sided
+            if (!NarrowPhase.Sweep(in support, in tri, orientation, identity, position, zero, dir, zero,
+                    out var pa, out var pb, out var nn, out float l)) continue;
+            if (l > maxLambda || l >= best) continue;
+            if (l <= 0f && nn == JVector.Zero)
             {
-                if (CellMaxY(x, z) < swept.Min.Y) continue;
-                for (int k = 0; k < 2; k++)
-                {
-                    var n = FaceNormal(x, z, k);
-                    Triangle(x, z, k, out tri.A, out tri.B, out tri.C);
-                    float planeD = n * tri.A;
-                    float below = n * SupportWorld(in support, orientation, position, -n) - planeD;
-                    float travel = (n * dir) * maxLambda;
-                    if (below > 1e-5f && below + travel > 1e-5f) continue; // stays above this face
-                    float above = n * SupportWorld(in support, orientation, position, n) - planeD;
-                    if (above < 0f) continue; // starts beneath the surface: one-sided
-                    var sweepA = dir;
-                    if (!NarrowPhase.Sweep(in support, in tri, orientation, identity, position, zero, sweepA, zero,
-                            out var pa, out var pb, out var nn, out float l)) continue;
-                    if (l > maxLambda || l >= best) continue;
-                    if (l <= 0f && nn == JVector.Zero)
-                    {
-                        // already touching this face: only motion into it is blocked
-                        if (n * dir >= 0f) continue;
-                        nn = -n;
-                    }
-                    best = l;
-                    pointA = pa;
-                    pointB = pb;
-                    normal = nn;
-                    triangle = ((z * (res - 1) + x) << 1) | k;
-                }
+                // already touching this face: only motion into it is blocked
+                if (n * dir >= 0f) continue;
+                nn = -n;
             }
+            best = l;
+            pointA = pa;
+            pointB = pb;
+            normal = nn;
+            triangle = t.Index;
         }
         if (triangle < 0) return false;
         lambda = best;
@@ -357,36 +411,25 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
         var ext = new Vector3(radius, half + radius, radius);
         var end = center + dir * maxT;
         var swept = new JBoundingBox(Vector3.Min(center, end) - ext, Vector3.Max(center, end) + ext);
-        if (swept.Min.Y > origin.Y + maxHeight) return false;
-        CellRange(swept, out int x0, out int z0, out int x1, out int z1);
-        if (x0 > x1 || z0 > z1) return false;
 
         var a = center - new Vector3(0f, half, 0f);
         var b = center + new Vector3(0f, half, 0f);
         float best = maxT;
-        for (int z = z0; z <= z1; z++)
+        foreach (var face in TrianglesUnder(swept))
         {
-            for (int x = x0; x <= x1; x++)
-            {
-                if (CellMaxY(x, z) < swept.Min.Y) continue;
-                for (int k = 0; k < 2; k++)
-                {
-                    Vector3 n = FaceNormal(x, z, k);
-                    Triangle(x, z, k, out var ja, out var jb, out var jc);
-                    Vector3 v0 = ja;
-                    // lowest and highest points of the upright capsule along the face normal
-                    float low = Vector3.Dot(n, a - v0) - radius;
-                    float travel = Vector3.Dot(n, dir) * best;
-                    if (low > 1e-5f && low + travel > 1e-5f) continue; // stays above this face
-                    float high = Vector3.Dot(n, b - v0) + radius;
-                    if (high < 0f) continue; // starts beneath the surface: one-sided
-                    if (!CapsuleTriangleSweep.Sweep(a, b, radius, dir, best, v0, jb, jc, n, out float t, out var tn)) continue;
-                    if (triangle >= 0 && t >= best) continue;
-                    best = t;
-                    normal = tn;
-                    triangle = ((z * (res - 1) + x) << 1) | k;
-                }
-            }
+            Vector3 n = face.Normal;
+            Vector3 v0 = face.A;
+            // lowest and highest points of the upright capsule along the face normal
+            float low = Vector3.Dot(n, a - v0) - radius;
+            float travel = Vector3.Dot(n, dir) * best;
+            if (low > 1e-5f && low + travel > 1e-5f) continue; // stays above this face
+            float high = Vector3.Dot(n, b - v0) + radius;
+            if (high < 0f) continue; // starts beneath the surface: one-sided
+            if (!CapsuleTriangleSweep.Sweep(a, b, radius, dir, best, v0, face.B, face.C, n, out float t, out var tn)) continue;
+            if (triangle >= 0 && t >= best) continue;
+            best = t;
+            normal = tn;
+            triangle = face.Index;
         }
         if (triangle < 0) return false;
         toi = best;
@@ -401,35 +444,28 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
     {
         faceNormal = JVector.UnitY;
         var box = ShapeBox(in support, orientation, position);
-        if (box.Min.Y > origin.Y + maxHeight) return 0f;
-        CellRange(box, out int x0, out int z0, out int x1, out int z1);
         float lift = 0f;
         var tri = new TriangleSupport();
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
-        for (int z = z0; z <= z1; z++)
+        foreach (var t in TrianglesUnder(box))
         {
-            for (int x = x0; x <= x1; x++)
+            var n = t.Normal;
+            tri.A = t.A;
+            tri.B = t.B;
+            tri.C = t.C;
+            float planeD = n * tri.A;
+            if (n * SupportWorld(in support, orientation, position, -n) - planeD > 0f) continue;
+            if (!NarrowPhase.MprEpa(in support, in tri, orientation, identity, position, zero,
+                    out var pa, out var pb, out _, out _)) continue;
+            // depth below the face along its normal, turned into a vertical lift
+            float depth = (pb - pa) * n;
+            if (depth <= 0f) continue;
+            float l = depth / MathF.Max(n.Y, 0.2f);
+            if (l > lift)
             {
-                if (CellMaxY(x, z) < box.Min.Y) continue;
-                for (int k = 0; k < 2; k++)
-                {
-                    var n = FaceNormal(x, z, k);
-                    Triangle(x, z, k, out tri.A, out tri.B, out tri.C);
-                    float planeD = n * tri.A;
-                    if (n * SupportWorld(in support, orientation, position, -n) - planeD > 0f) continue;
-                    if (!NarrowPhase.MprEpa(in support, in tri, orientation, identity, position, zero,
-                            out var pa, out var pb, out _, out _)) continue;
-                    // depth below the face along its normal, turned into a vertical lift
-                    float depth = (pb - pa) * n;
-                    if (depth <= 0f) continue;
-                    float l = depth / MathF.Max(n.Y, 0.2f);
-                    if (l > lift)
-                    {
-                        lift = l;
-                        faceNormal = n;
-                    }
-                }
+                lift = l;
+                faceNormal = n;
             }
         }
         return lift;
@@ -440,21 +476,11 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
     {
         if (Covers(p.X, p.Z) && p.Y <= SurfaceY(p.X, p.Z)) return true;
         var box = new JBoundingBox(p - new JVector(radius), p + new JVector(radius));
-        if (box.Min.Y > origin.Y + maxHeight) return false;
-        CellRange(box, out int x0, out int z0, out int x1, out int z1);
         float r2 = radius * radius;
-        for (int z = z0; z <= z1; z++)
+        foreach (var t in TrianglesUnder(box))
         {
-            for (int x = x0; x <= x1; x++)
-            {
-                if (CellMaxY(x, z) < box.Min.Y) continue;
-                for (int k = 0; k < 2; k++)
-                {
-                    Triangle(x, z, k, out var a, out var b, out var c);
-                    var q = new JTriangle(a, b, c).ClosestPoint(p);
-                    if ((q - p).LengthSquared() <= r2) return true;
-                }
-            }
+            var q = new JTriangle(t.A, t.B, t.C).ClosestPoint(p);
+            if ((q - p).LengthSquared() <= r2) return true;
         }
         return false;
     }
@@ -475,47 +501,39 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
         var swept = box;
         swept.Min = JVector.Min(box.Min, box.Min + travel) - new JVector(margin);
         swept.Max = JVector.Max(box.Max, box.Max + travel) + new JVector(margin);
-        if (swept.Min.Y > origin.Y + maxHeight) return;
-        CellRange(swept, out int x0, out int z0, out int x1, out int z1);
-        if (x0 > x1 || z0 > z1) return;
 
         var ori = body.Orientation;
         var pos = body.Position;
         var tri = new TriangleSupport();
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
-        for (int z = z0; z <= z1; z++)
+        foreach (var t in TrianglesUnder(swept))
         {
-            for (int x = x0; x <= x1; x++)
-            {
-                if (CellMaxY(x, z) < swept.Min.Y) continue;
-                for (int k = 0; k < 2; k++)
-                {
-                    var n = FaceNormal(x, z, k);
-                    Triangle(x, z, k, out tri.A, out tri.B, out tri.C);
-                    float planeD = n * tri.A;
-                    float gap = n * SupportWorld(in shape, ori, pos, -n) - planeD;
-                    float approach = MathF.Max(0f, -(v * n)) * dt;
-                    if (gap > approach + margin) continue; // too far above to touch this step
-                    float top = n * SupportWorld(in shape, ori, pos, n) - planeD;
-                    if (top < -0.5f) continue; // wholly and deeply beneath: not this face's business
+            var n = t.Normal;
+            tri.A = t.A;
+            tri.B = t.B;
+            tri.C = t.C;
+            float planeD = n * tri.A;
+            float gap = n * SupportWorld(in shape, ori, pos, -n) - planeD;
+            float approach = MathF.Max(0f, -(v * n)) * dt;
+            if (gap > approach + margin) continue; // too far above to touch this step
+            float top = n * SupportWorld(in shape, ori, pos, n) - planeD;
+            if (top < -0.5f) continue; // wholly and deeply beneath: not this face's business
 
-                    if (!NarrowPhase.Collision(in shape, in tri, ori, identity, pos, zero,
-                            out var pa, out var pb, out _, out float pen)) continue;
-                    var down = -n; // from the body towards the ground
-                    float depth = (pa - pb) * down;
-                    ulong triId = firstTriangleId + (ulong)(((z * (res - 1) + x) << 1) | k);
-                    if (pen > 0f && depth > 0f)
-                    {
-                        var manifold = new CollisionManifold();
-                        manifold.BuildManifold(shape, tri, ori, identity, pos, zero, pa, pb, down);
-                        world.RegisterContact(shape.ShapeId, triId, body, Anchor, down, ref manifold);
-                    }
-                    else if (approach > 0f && depth > -(approach + margin))
-                    {
-                        world.RegisterContact(shape.ShapeId, triId, body, Anchor, pa, pb, down);
-                    }
-                }
+            if (!NarrowPhase.Collision(in shape, in tri, ori, identity, pos, zero,
+                    out var pa, out var pb, out _, out float pen)) continue;
+            var down = -n; // from the body towards the ground
+            float depth = (pa - pb) * down;
+            ulong triId = firstTriangleId + (ulong)t.Index;
+            if (pen > 0f && depth > 0f)
+            {
+                var manifold = new CollisionManifold();
+                manifold.BuildManifold(shape, tri, ori, identity, pos, zero, pa, pb, down);
+                world.RegisterContact(shape.ShapeId, triId, body, Anchor, down, ref manifold);
+            }
+            else if (approach > 0f && depth > -(approach + margin))
+            {
+                world.RegisterContact(shape.ShapeId, triId, body, Anchor, pa, pb, down);
             }
         }
     }

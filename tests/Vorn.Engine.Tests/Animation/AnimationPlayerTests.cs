@@ -1,8 +1,6 @@
 namespace Vorn.Engine.Tests.Animation;
 
-using System.Numerics;
 using Vorn.Engine.Animation;
-using Vorn.Engine.Core;
 using Vorn.Engine.Mathx;
 
 /// <summary>The named-clip player, driven through a headless game frame by frame.</summary>

@@ -1,8 +1,6 @@
 namespace Vorn.Engine.Tests.Animation;
 
-using System.Numerics;
 using Vorn.Engine.Animation;
-using Vorn.Engine.Core;
 using Vorn.Engine.Hosting;
 using Vorn.Engine.Mathx;
 using Vorn.Engine.Storage;

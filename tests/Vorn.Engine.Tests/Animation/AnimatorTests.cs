@@ -1,6 +1,5 @@
 namespace Vorn.Engine.Tests.Animation;
 
-using System.Numerics;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Mathx;
 

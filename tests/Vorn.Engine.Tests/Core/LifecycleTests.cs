@@ -1,5 +1,3 @@
-using Vorn.Engine.Core;
-
 namespace Vorn.Engine.Tests.Core;
 
 public class LifecycleTests

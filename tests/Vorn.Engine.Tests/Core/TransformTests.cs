@@ -1,5 +1,3 @@
-using System.Numerics;
-using Vorn.Engine.Core;
 using Vorn.Engine.Mathx;
 
 namespace Vorn.Engine.Tests.Core;

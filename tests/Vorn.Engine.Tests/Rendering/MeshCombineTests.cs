@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vorn.Engine.Rendering;
 
 namespace Vorn.Engine.Tests.Rendering;

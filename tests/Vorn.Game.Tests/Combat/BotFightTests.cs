@@ -1,7 +1,5 @@
 using Vorn.Game.Combat;
 using Vorn.Game.Hero;
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Combat;
 

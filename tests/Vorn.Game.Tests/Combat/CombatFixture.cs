@@ -1,12 +1,7 @@
-using System.Numerics;
-using Vorn.Engine.Core;
 using Vorn.Engine.Hosting;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Storage;
 using Vorn.Game.Combat;
-using Vorn.Game.Scenes;
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Combat;
 

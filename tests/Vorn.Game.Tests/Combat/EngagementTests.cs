@@ -1,7 +1,4 @@
-using System.Numerics;
-using Vorn.Engine.Core;
 using Vorn.Game.Combat;
-using Vorn.Game.Scenes;
 
 namespace Vorn.Game.Tests.Combat;
 

@@ -1,5 +1,3 @@
-using Vorn.Game.Scenes;
-
 namespace Vorn.Game.Tests.Combat;
 
 public class FireCycleTests

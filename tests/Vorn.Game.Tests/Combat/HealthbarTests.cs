@@ -1,7 +1,4 @@
-using Vorn.Engine.Core;
 using Vorn.Game.Combat;
-using Vorn.Game.Scenes;
-using Vorn.Game.Shell;
 
 namespace Vorn.Game.Tests.Combat;
 

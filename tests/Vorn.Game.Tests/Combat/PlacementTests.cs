@@ -1,6 +1,4 @@
-using System.Numerics;
 using Vorn.Game.Level;
-using Vorn.Game.Scenes;
 
 namespace Vorn.Game.Tests.Combat;
 

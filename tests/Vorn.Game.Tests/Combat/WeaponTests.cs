@@ -1,7 +1,5 @@
 using Vorn.Engine.Animation;
 using Vorn.Game.Combat;
-using Vorn.Game.Scenes;
-using Vorn.Game.Shell;
 
 namespace Vorn.Game.Tests.Combat;
 

@@ -1,10 +1,6 @@
-using System.Numerics;
-using Vorn.Engine.Core;
 using Vorn.Engine.Physics;
 using Vorn.Engine.Rendering;
 using Vorn.Game.Combat;
-using Vorn.Game.Scenes;
-using Vorn.Game.Shell;
 
 namespace Vorn.Game.Tests.Combat;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Vorn.Game.Scenes;
-
 namespace Vorn.Game.Tests.Combat;
 
 public class ZuziraTests

@@ -1,9 +1,6 @@
-using System.Numerics;
-using Vorn.Engine.Core;
 using Vorn.Engine.Physics;
 using Vorn.Engine.Rendering;
 using Vorn.Game.Hero;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Hero;
 

@@ -1,10 +1,6 @@
-using System.Numerics;
-using Vorn.Engine.Core;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Storage;
 using Vorn.Game.Hero;
-using Vorn.Game.Scenes;
-using Vorn.Game.Tests.Harness;
 using Anim = Vorn.Engine.Animation.Animation;
 
 namespace Vorn.Game.Tests.Hero;

@@ -1,6 +1,4 @@
-using Vorn.Engine.Core;
 using Vorn.Game.Hero;
-using Vorn.Game.Tests.Harness;
 using Anim = Vorn.Engine.Animation.Animation;
 
 namespace Vorn.Game.Tests.Hero;

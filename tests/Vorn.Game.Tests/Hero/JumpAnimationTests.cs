@@ -1,8 +1,6 @@
-using System.Numerics;
 using Vorn.Engine.Audio;
 using Vorn.Engine.Physics;
 using Vorn.Game.Hero;
-using Vorn.Game.Tests.Harness;
 using Anim = Vorn.Engine.Animation.Animation;
 
 namespace Vorn.Game.Tests.Hero;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Vorn.Engine.Rendering;
 using Vorn.Game.Hero;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Hero;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Vorn.Engine.Core;
 using Vorn.Engine.Physics;
 using Vorn.Game.Hero;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Hero;
 

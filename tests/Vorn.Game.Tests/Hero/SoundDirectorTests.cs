@@ -1,7 +1,5 @@
 using Vorn.Engine.Audio;
-using Vorn.Engine.Core;
 using Vorn.Game.Hero;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Hero;
 

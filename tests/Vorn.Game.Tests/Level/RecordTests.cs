@@ -1,8 +1,5 @@
-using Vorn.Engine.Core;
 using Vorn.Engine.Storage;
 using Vorn.Game.Level;
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Level;
 

@@ -1,6 +1,3 @@
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
-
 namespace Vorn.Game.Tests.Shell;
 
 public class ChainBotTests

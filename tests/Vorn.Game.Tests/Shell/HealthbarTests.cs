@@ -1,7 +1,5 @@
 using Vorn.Engine.UI;
 using Vorn.Game.Content;
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Shell;
 

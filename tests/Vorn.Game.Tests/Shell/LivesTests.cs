@@ -1,7 +1,4 @@
-using Vorn.Engine.Core;
 using Vorn.Engine.Physics;
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Shell;
 

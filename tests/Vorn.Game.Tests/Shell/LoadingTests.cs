@@ -1,7 +1,4 @@
 using System.Text.RegularExpressions;
-using Vorn.Engine.Core;
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Shell;
 

@@ -1,8 +1,5 @@
 using Vorn.Engine.Audio;
 using Vorn.Engine.UI;
-using Vorn.Game.Scenes;
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Shell;
 

@@ -1,6 +1,3 @@
-using Vorn.Engine.Core;
-using Vorn.Game.Tests.Harness;
-
 namespace Vorn.Game.Tests.Shell;
 
 public class PauseTests

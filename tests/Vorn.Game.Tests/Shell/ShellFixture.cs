@@ -1,10 +1,7 @@
-using Vorn.Engine.Core;
 using Vorn.Engine.Input;
 using Vorn.Engine.Storage;
 using Vorn.Engine.UI;
 using Vorn.Game.Services;
-using Vorn.Game.Shell;
-using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Shell;
 

@@ -18,32 +18,28 @@ public static partial class Enemies
     // ---- projectiles, cover, zones ------------------------------------------------------------
 
     /// <summary>A howitzer shell: a rigid body without gravity whose trigger ball passes through everything.</summary>
-    public static Rigidbody HowitzerShell(Vector3 position, Quaternion rotation)
-    {
-        var go = GameObject.Create("HowitzerShell", position, rotation);
-        go.tag = ShellTag;
-        go.layer = LayerMask.IgnoreRaycast;
-        Props.Part(go.transform, "ShellBody", Primitives.Capsule, EnemyLooks.Shell, Vector3.Zero, new Vector3(0.16f, 0.3f, 0.16f), new Vector3(90, 0, 0));
-        var col = go.AddComponent<SphereCollider>();
-        col.isTrigger = true;
-        col.radius = 0.2f;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.mass = 1f;
-        GameObject.Destroy(go, 6f);
-        return rb;
-    }
+    public static Rigidbody HowitzerShell(Vector3 position, Quaternion rotation) =>
+        Projectile("HowitzerShell", ShellTag, position, rotation, 0.2f,
+            go => Props.Part(go.transform, "ShellBody", Primitives.Capsule, EnemyLooks.Shell, Vector3.Zero, new Vector3(0.16f, 0.3f, 0.16f), new Vector3(90, 0, 0)));
 
     /// <summary>The Boss's projectile, tagged for the hero's catcher and the cover.</summary>
-    public static Rigidbody BossProjectile(Vector3 position, Quaternion rotation)
+    public static Rigidbody BossProjectile(Vector3 position, Quaternion rotation) =>
+        Projectile("BossProjectile", BossProjectileTag, position, rotation, 0.3f,
+            go => Props.Part(go.transform, "Orb", Primitives.Sphere, EnemyLooks.BossOrb, Vector3.Zero, new Vector3(0.5f)));
+
+    /// <summary>
+    /// A projectile: a tagged rigid body without gravity, invisible to rays, whose trigger ball of
+    /// <paramref name="radius"/> passes through everything; it removes itself after 6 s.
+    /// </summary>
+    private static Rigidbody Projectile(string name, string tag, Vector3 position, Quaternion rotation, float radius, Action<GameObject> look)
     {
-        var go = GameObject.Create("BossProjectile", position, rotation);
-        go.tag = BossProjectileTag;
+        var go = GameObject.Create(name, position, rotation);
+        go.tag = tag;
         go.layer = LayerMask.IgnoreRaycast;
-        Props.Part(go.transform, "Orb", Primitives.Sphere, EnemyLooks.BossOrb, Vector3.Zero, new Vector3(0.5f));
+        look(go);
         var col = go.AddComponent<SphereCollider>();
         col.isTrigger = true;
-        col.radius = 0.3f;
+        col.radius = radius;
         var rb = go.AddComponent<Rigidbody>();
         rb.useGravity = false;
         rb.mass = 1f;

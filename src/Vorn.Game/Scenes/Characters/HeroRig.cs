@@ -3,6 +3,7 @@ using Vorn.Engine.Core;
 using Vorn.Engine.Mathx;
 using Vorn.Engine.Rendering;
 using Vorn.Game.Hero;
+using Vorn.Game.Shell;
 
 namespace Vorn.Game.Scenes;
 
@@ -41,7 +42,7 @@ public static class HeroRig
     public static readonly string[] WeaponNames = ["weapon_gun", "weapon_rifle", "weapon_shotgun", "weapon_minigun", "weapon_howitzer"];
 
     /// <summary>The stored keys that choose each weapon, in precedence order (same order as <see cref="WeaponNames"/>).</summary>
-    public static readonly string[] WeaponKeys = ["Weapon_Gun_Play", "Weapon_Rifle_Play", "Weapon_Shotgun_Play", "Weapon_Minigun_Play", "Weapon_Howitzer_Play"];
+    public static readonly string[] WeaponKeys = StoredKeys.WeaponPlayGroup;
 
     private static readonly Material Skin = new("vorn_skin", Color.FromHex(0xd9a57c));
     private static readonly Material Glove = new("vorn_glove", Color.FromHex(0x3a3128));
