@@ -29,6 +29,7 @@ public sealed class EngineContext
         Log = options.Log ?? (_ => { });
         Device.Log ??= Log;
         Scenes = new SceneLoader(this, buildList);
+        Services = new Services.OutsideServices(this);
     }
 
     /// <summary>The context of the game running on this thread.</summary>
@@ -45,6 +46,8 @@ public sealed class EngineContext
     public DeviceServices Device { get; }
     public IKeyValueStore Store { get; set; }
     public SceneLoader Scenes { get; }
+    /// <summary>Ads, game service, analytics backend, their callback queue and the overlay canvas.</summary>
+    public Services.OutsideServices Services { get; }
     /// <summary>Turns touches and keys into UI events each frame.</summary>
     public UI.EventSystem UI { get; } = new();
     public Action<string> Log { get; }
@@ -76,6 +79,13 @@ public sealed class EngineContext
     {
         if (Options.RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
         Log($"error in {c.GetType().Name} on '{c.gameObjectOrNull?.name}': {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>A service callback threw: rethrown in tests, logged in a player's game.</summary>
+    public void ReportError(Exception e, string where)
+    {
+        if (Options.RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Log($"error in {where}: {e.GetType().Name}: {e.Message}");
     }
 
     /// <summary>Makes this context current on the calling thread until the returned scope is disposed.</summary>

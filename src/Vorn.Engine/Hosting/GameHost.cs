@@ -4,7 +4,8 @@ namespace Vorn.Engine.Hosting;
 
 /// <summary>
 /// The frame loop of one game. Each <see cref="Frame"/> runs, in this order:
-/// 1 input; 2 fixed physics steps of 0.02 s of scaled time (physics-step hooks, simulation,
+/// 1 input (touches and keys become UI events), then the callbacks of the outside services
+/// queued since the last frame (<see cref="Services.GameThreadQueue"/>), oldest first; 2 fixed physics steps of 0.02 s of scaled time (physics-step hooks, simulation,
 /// trigger events); 3 first-frame hooks, then frame hooks; 4 sequences waiting for a frame or
 /// seconds, timed calls, delayed destroys; 5 animation; 6 after-update hooks; 7 render; 8
 /// sequences waiting for the end of the frame; 9 removal of destroyed objects and scene replacement.
@@ -41,6 +42,9 @@ public class GameHost
         ctx.Input.Sample();
         ctx.UI.Process(ctx);
         AfterInput?.Invoke();
+
+        // 1b. callbacks of the outside services: the one point of the frame where they run
+        ctx.Services.Queue.Deliver(e => ctx.ReportError(e, "a service callback"));
 
         var active = scenes.ActiveScene;
         var persistent = scenes.PersistentScene;

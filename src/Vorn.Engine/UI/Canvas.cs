@@ -56,6 +56,11 @@ public abstract class Graphic : Component
 {
     public Rendering.Color color { get; set; } = Rendering.Color.White;
     public bool raycastTarget { get; set; } = true;
+    /// <summary>
+    /// A modal backdrop: while it is shown and takes the pointer, no keyboard shortcut reaches a
+    /// button drawn under it (touches are blocked by any pointer target already).
+    /// </summary>
+    public bool modal { get; set; }
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>Colour tint set by a button's look (normal, hover, pressed, disabled).</summary>

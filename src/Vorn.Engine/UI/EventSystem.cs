@@ -103,6 +103,7 @@ public sealed class EventSystem
         CollectDrawList(ctx, drawList);
         for (int i = drawList.Count - 1; i >= 0 && found == null; i--)
         {
+            if (drawList[i].modal && drawList[i].AcceptsPointer && drawList[i].GroupAlpha > 0.01f) break;
             var b = drawList[i].GetComponent<Button>();
             if (b != null && b.isActiveAndEnabled && b.interactable && b.shortcut == k && drawList[i].GroupAlpha > 0.01f && drawList[i].AcceptsPointer) found = b;
         }

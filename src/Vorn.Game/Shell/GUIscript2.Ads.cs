@@ -1,4 +1,5 @@
 using Vorn.Engine.Core;
+using Vorn.Game.Services;
 
 namespace Vorn.Game.Shell;
 
@@ -23,4 +24,31 @@ public sealed partial class GUIscript2
     public void Hide_Button_Rewarded_SaveLife() => Button_Rewarded_SaveLife?.SetActive(false);
 
     public void Open_GDPR_Panel() => GDPR_Panel?.SetActive(true);
+
+    /// <summary>The shared "not available" popup; the overlay's own one unless a scene sets another.</summary>
+    public GameObject? Popup_No_internet;
+
+    /// <summary>
+    /// Shows the no-connection popup for 2 s of real time (so it also ends behind a frozen game),
+    /// then logs "panel_noInternet". The answer of every request that cannot be served.
+    /// </summary>
+    public void Show_No_Internet_Popup()
+    {
+        Popup_No_internet ??= NoInternetPopup.Get();
+        StartCoroutine(NoInternetPopupSequence(Popup_No_internet));
+    }
+
+    private static IEnumerator<Wait> NoInternetPopupSequence(GameObject popup)
+    {
+        if (popup.Alive())
+        {
+            var notice = popup.GetComponent<RealTimeNotice>();
+            if (notice != null) notice.Show(2f);
+            else popup.SetActive(true);
+            yield return Wait.RealSeconds(2f);
+            // A later request may have restarted the notice's span; it then hides itself.
+            if (notice == null && popup.Alive()) popup.SetActive(false);
+        }
+        Analytics.Log("panel_noInternet");
+    }
 }
