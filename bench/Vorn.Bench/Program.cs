@@ -1,7 +1,7 @@
 using Vorn.Bench;
 
 // Measured figures, printed one per line.
-// `dotnet run -c Release --project bench/Vorn.Bench [headless|physics|fight|all|alloc|alloc-fight|render]`
+// `dotnet run -c Release --project bench/Vorn.Bench [headless|physics|fight|all|alloc|alloc-fight|render|soak]`
 var what = args.Length > 0 ? args[0] : "headless";
 if (what is "headless" or "all") HeadlessBench.Run();
 if (what is "alloc") HeadlessBench.Run(probeAllocations: true);
@@ -10,4 +10,6 @@ if (what is "fight" or "all") FightBench.Run();
 // needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Vorn.Bench render
 if (what is "render") { RenderBench.Run("level1"); RenderBench.Run("synthetic"); }
 if (what is "physics" or "all") PhysicsBench.Run();
+// the monkey on every scene: `soak [minutes per run] [seeds]`
+if (what is "soak") return SoakBench.Run(args);
 return 0;

@@ -95,6 +95,11 @@ namespace Vorn.Desktop
         private static int RunGame(GameArgs a)
         {
             string sceneName = a.Scene ?? VornGame.BuildList[0].Name;
+            if (a.Monkey)
+            {
+                var monkeyConfig = LoadConfig(a.Services);
+                return monkeyConfig == null ? 2 : RunMonkey(a, sceneName, monkeyConfig, Logger(a.LogLevel));
+            }
             if (!a.Headless && !DisplayCheck.HasDisplay(out string? why))
             {
                 Console.Error.WriteLine("vorn: " + why);

@@ -25,10 +25,11 @@ internal sealed class GameOptions
     public readonly Option<WindowSize?> Window = WindowOption();
     public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "full screen" };
     public readonly Option<bool> FixedStep = new("--fixed-step") { Description = "advance 1/60 s per frame whatever the frame took (repeatable screenshots)" };
+    public readonly Option<bool> Monkey = new("--monkey") { Description = "play random input headlessly from --seed for --frames (default 5 minutes) and print one summary line" };
 
     public IEnumerable<Option> All =>
     [
-        DataDir, Scene, Headless, Autoplay, Frames, Screenshot, Mute, Seed, LogLevel, Window, Fullscreen, FixedStep,
+        DataDir, Scene, Headless, Autoplay, Frames, Screenshot, Mute, Seed, LogLevel, Window, Fullscreen, FixedStep, Monkey,
     ];
 
     /// <summary>Options that only mean something with a window.</summary>
@@ -40,12 +41,18 @@ internal sealed class GameOptions
         foreach (var option in All) command.Options.Add(option);
         command.Validators.Add(r =>
         {
-            if (r.GetResult(Headless) is null || !r.GetValue(Headless)) return;
+            bool monkey = r.GetResult(Monkey) is not null && r.GetValue(Monkey);
+            if (monkey && r.GetResult(Autoplay) is not null && r.GetValue(Autoplay))
+            {
+                r.AddError("--monkey plays on its own; leave out --autoplay");
+                return;
+            }
+            if (!monkey && (r.GetResult(Headless) is null || !r.GetValue(Headless))) return;
             foreach (var option in WindowOnly)
             {
                 if (r.GetResult(option) is { Implicit: false })
                 {
-                    r.AddError($"{option.Name} needs a window; leave out --headless");
+                    r.AddError(monkey ? $"{option.Name} needs a window; --monkey runs headless" : $"{option.Name} needs a window; leave out --headless");
                     return;
                 }
             }
@@ -66,6 +73,7 @@ internal sealed class GameOptions
         Window = r.GetValue(Window) ?? WindowSize.Default,
         Fullscreen = r.GetValue(Fullscreen),
         FixedStep = r.GetValue(FixedStep),
+        Monkey = r.GetValue(Monkey),
     };
 
     private static Option<string?> ScreenshotOption()
@@ -150,5 +158,6 @@ internal sealed record GameArgs
     public WindowSize Window { get; init; } = WindowSize.Default;
     public bool Fullscreen { get; init; }
     public bool FixedStep { get; init; }
+    public bool Monkey { get; init; }
     public Cli.ServiceArgs Services { get; init; } = Cli.ServiceArgs.None;
 }

@@ -132,6 +132,9 @@ public class DeviceServices
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Forgets a quit request (a driver that counts quits and plays on, as after a relaunch).</summary>
+    public void CancelQuit() => QuitRequested = false;
+
     /// <summary>An absolute <c>https:</c> link with a host, without spaces or control characters.</summary>
     public static bool IsAbsoluteHttps(string? s)
     {
