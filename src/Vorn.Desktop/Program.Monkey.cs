@@ -31,7 +31,7 @@ public static partial class Cli
                 return ctx;
             });
             foreach (var p in report.Problems) Console.Error.WriteLine("monkey: " + p);
-            log("monkey: frames by scene: " + string.Join(", ", report.FramesByScene.Select(kv => $"{kv.Key} {kv.Value}")));
+            if (a.LogLevel is "info" or "debug") log("monkey: frames by scene: " + string.Join(", ", report.FramesByScene.Select(kv => $"{kv.Key} {kv.Value}")));
             Console.WriteLine(report.Summary);
             return report.Clean ? 0 : 4;
         }

@@ -52,6 +52,8 @@ public class CliTests
     [InlineData("--headless --log-level loud", "unknown log level 'loud' (known: error, warn, info, debug)")]
     [InlineData("--headless --screenshot {dir}/x.png", "--screenshot needs a window")]
     [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
+    [InlineData("--monkey --autoplay", "--monkey plays on its own")]
+    [InlineData("--monkey --screenshot {dir}/x.png", "--screenshot needs a window; --monkey runs headless")]
     [InlineData("--screenshot {dir}/missing/x.png", "--screenshot: the directory")]
     [InlineData("--screenshot {dir}", "--screenshot writes a PNG")]
     [InlineData("--screenshot {dir}/x.jpg", "--screenshot writes a PNG")]
@@ -127,5 +129,14 @@ public class CliTests
         Assert.Contains("0HScoreLevel1GP\tint\t", list.Out);
         Assert.Contains("0HScoreStringLevel1\tstring\t", list.Out); // its presence opens level 2
         Assert.Equal(1, Run($"store get NoSuchKey --data-dir \"{dir}\"").Code);
+    }
+
+    [Fact]
+    public void Monkey_plays_headless_and_ends_with_one_summary_line_that_a_seed_repeats()
+    {
+        var r = Run("--monkey --scene level1 --frames 600 --seed 7", withDisplay: false);
+        Assert.Equal(0, r.Code);
+        Assert.Matches(@"^monkey level1 seed 7: 10\.0 s, 0 errors, 0 non-finite, 0 off-map frames, \d+ quits, \d+ links$", r.Out.Trim());
+        Assert.Equal(r.Out, Run("--monkey --scene level1 --frames 600 --seed 7", withDisplay: false).Out); // a seed repeats
     }
 }
