@@ -67,7 +67,8 @@ public class ServicesCliTests
     public void A_bad_clock_offset_is_refused(string offset)
     {
         var r = CliTests.Run($"--headless --frames 1 --clock-offset {offset} --data-dir \"{CliTests.TempDir()}\"");
-        Assert.NotEqual(0, r.Code);
+        Assert.Equal(2, r.Code);
+        Assert.Single(r.Err.Trim().Split('\n'));
         Assert.Contains($"--clock-offset wants a duration such as 25m, 24h or -3d (units s, m, h, d; got '{offset}')", r.Err);
     }
 
