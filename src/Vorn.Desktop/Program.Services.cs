@@ -68,6 +68,7 @@ public static partial class Cli
     {
         var device = ctx.Device;
         device.Offline = s.Offline;
+        device.OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
         device.ReachabilitySource = SystemReachability.Read;
         if (window && Environment.GetEnvironmentVariable("CI") != "true")
         {
