@@ -1,3 +1,5 @@
+using Vorn.Engine.Rendering;
+
 namespace Vorn.Desktop.Tests;
 
 [CollectionDefinition("window", DisableParallelization = true)]
@@ -28,7 +30,7 @@ public static class RenderRun
         return null;
     }
 
-    public static (int ExitCode, string Output, Picture? Shot) Render(string filter, int frames = 120)
+    public static (int ExitCode, string Output, Picture? Shot) Render(string filter, int frames = 120, int? quality = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vorn-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -43,6 +45,7 @@ public static class RenderRun
         }
         else psi.FileName = dotnet;
         foreach (var a in new[] { dll, "render", "--filter", filter, "--frames", frames.ToString(), "--screenshot", shot }) psi.ArgumentList.Add(a);
+        if (quality is int q) foreach (var a in new[] { "--quality", q.ToString() }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -74,18 +77,50 @@ public sealed class RenderSmokeTests
         var (code, output, shot) = RenderRun.Render(scene);
         Assert.True(code == 0, $"render child exited with {code}:\n{output}");
         Assert.NotNull(shot);
-        Assert.True(shot!.LumaStdDev() > 12, "the picture is nearly flat: nothing was drawn");
+        AssertLevel1Look(shot!, scene);
+    }
+
+    /// <summary>
+    /// The three settings choices (quality levels 0, 3 and 5) draw level 1 at render scales 0.5,
+    /// 0.75 and 1: each still shows sky, ground and a HUD; the HUD text stays as sharp at half
+    /// scale as at full scale, while the 3D picture itself is visibly softer.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(0, 5)]
+    public void Level1_at_each_settings_choice_keeps_the_look_and_a_sharp_hud(int low, int high)
+    {
+        var levels = new[] { low, GraphicsQuality.Good, high };
+        var runs = levels.AsParallel().Select(q => (Quality: q, Run: RenderRun.Render("level1", quality: q))).ToDictionary(r => r.Quality, r => r.Run);
+        var clock = new Dictionary<int, int>();
+        var scene = new Dictionary<int, int>();
+        foreach (var q in levels)
+        {
+            var (code, output, shot) = runs[q];
+            Assert.True(code == 0, $"quality {q}: render child exited with {code}:\n{output}");
+            AssertLevel1Look(shot!, $"quality {q}");
+            clock[q] = shot!.SharpEdges(540, 18, 740, 68, 60);
+            // the fence, gate and trees left of the hero
+            scene[q] = shot.SharpEdges(180, 250, 620, 480, 40);
+        }
+        Assert.True(clock[low] >= clock[high] * 0.85, $"the HUD clock blurs at render scale 0.5: {clock[low]} sharp edges against {clock[high]} at full scale");
+        Assert.True(scene[low] < scene[high] * 0.8, $"the 3D picture at quality {low} ({scene[low]} sharp edges) is as sharp as at {high} ({scene[high]}): is the render scale applied?");
+    }
+
+    private static void AssertLevel1Look(Picture shot, string what)
+    {
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(shot.LumaStdDev() > 12, $"{what}: the picture is nearly flat: nothing was drawn");
         var sky = shot.Mean(0.30, 0.14, 0.70, 0.22);
         var ground = shot.Mean(0.30, 0.62, 0.62, 0.72);
         var hud = shot.Mean(0.42, 0.03, 0.58, 0.09);
         double skyVsGround = Math.Abs(sky.R - ground.R) + Math.Abs(sky.G - ground.G) + Math.Abs(sky.B - ground.B);
         double hudVsSky = Math.Abs(sky.R - hud.R) + Math.Abs(sky.G - hud.G) + Math.Abs(sky.B - hud.B);
-        Assert.True(skyVsGround > 45, $"sky {sky} and ground {ground} look alike");
-        Assert.True(hudVsSky > 45, $"the HUD box {hud} looks like the sky {sky}");
-        Assert.True(sky.B > sky.R + 20, $"the sky {sky} is not blue");
+        Assert.True(skyVsGround > 45, $"{what}: sky {sky} and ground {ground} look alike");
+        Assert.True(hudVsSky > 45, $"{what}: the HUD box {hud} looks like the sky {sky}");
+        Assert.True(sky.B > sky.R + 20, $"{what}: the sky {sky} is not blue");
         // the time label "0:00:00" in the top-centre box: crisp letter edges
         int edges = shot.SharpEdges(540, 18, 740, 68, 60);
-        Assert.True(edges > 100, $"only {edges} sharp edges where the clock should be");
+        Assert.True(edges > 100, $"{what}: only {edges} sharp edges where the clock should be");
     }
 
     [WindowTheory]

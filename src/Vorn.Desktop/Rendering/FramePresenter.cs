@@ -38,13 +38,16 @@ internal sealed class FramePresenter : IDisposable
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (sw, sh) = ScaledSize(w, h, ctx.Quality.Preset.RenderScale);
         Raylib.BeginDrawing();
-        Scene.Prepare(ctx, w, h);
+        Scene.Prepare(ctx, sw, sh, h > 0 ? (float)w / h : 0f);
         var filters = Scene.Filters;
-        bool post = filters.Any && Scene.HasCamera;
-        if (post) Post.Begin(w, h);
+        // The 3D picture goes through the one post pass when it is filtered or drawn smaller
+        // than the window; the UI is drawn afterwards straight into the window, at full size.
+        bool post = Scene.HasCamera && (filters.Any || sw != w || sh != h);
+        if (post) Post.Begin(sw, sh);
         Scene.Draw();
-        if (post) Post.End(filters, ctx.Time.UnscaledTime);
+        if (post) Post.End(filters, ctx.Time.UnscaledTime, w, h);
         Ui.Draw(ctx, h);
         if (CapturePath != null)
         {
@@ -54,6 +57,14 @@ internal sealed class FramePresenter : IDisposable
         }
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The 3D picture's size at a render scale (at least one pixel; a scale near 1 is the window's size).</summary>
+    public static (int Width, int Height) ScaledSize(int width, int height, float scale)
+    {
+        scale = Math.Clamp(scale, 0.25f, 1f);
+        if (scale > 0.995f) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
     }
 
     public void Dispose()

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Vorn.Desktop.Rendering;
 
 /// <summary>
-/// Screen filters as one pass over a render texture: the scene is drawn into it, then drawn to
-/// the screen through the filter shader (shake, grayscale, old TV). The UI goes on top unfiltered.
+/// Screen filters and the render scale as one pass over a render texture: the scene is drawn into
+/// it (at the render scale's size), then drawn to the whole window through the filter shader
+/// (shake, grayscale, old TV), stretched with bilinear filtering. The UI goes on top unfiltered.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
@@ -24,7 +25,7 @@ internal sealed class PostEffects : IDisposable
         time = program.Loc("time");
     }
 
-    /// <summary>Starts drawing into the render texture (made or remade at the screen size).</summary>
+    /// <summary>Starts drawing into the render texture (made or remade at the given size).</summary>
     public void Begin(int w, int h)
     {
         if (target.Id == 0 || w != width || h != height)
@@ -39,8 +40,8 @@ internal sealed class PostEffects : IDisposable
         Raylib.BeginTextureMode(target);
     }
 
-    /// <summary>Ends the scene pass and draws it to the screen through the filters.</summary>
-    public void End(in FilterState f, float seconds)
+    /// <summary>Ends the scene pass and draws it over the whole window (<paramref name="screenWidth"/> × <paramref name="screenHeight"/>) through the filters.</summary>
+    public void End(in FilterState f, float seconds, int screenWidth, int screenHeight)
     {
         Raylib.EndTextureMode();
         Vector3 shakeValue = new(0f, 0f, 1f);
@@ -61,7 +62,7 @@ internal sealed class PostEffects : IDisposable
         GlProgram.Set(tvTint, new Vector3(f.TvTint.r, f.TvTint.g, f.TvTint.b));
         GlProgram.Set(time, seconds % 1000f);
         Raylib.BeginShaderMode(program.Shader);
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
     }
 

@@ -85,6 +85,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private float nearPlane, farPlane;
     private bool fogOn;
     private int width, height;
+    private float aspect = 16f / 9f;
+    private float propReach;
+    private QualityPreset quality = GraphicsQuality.Presets[GraphicsQuality.DefaultLevel];
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -118,10 +121,17 @@ internal sealed partial class SceneRenderer : IDisposable
 
     // ---- gathering --------------------------------------------------------------------------
 
-    public void Prepare(EngineContext ctx, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Gathers the frame. <paramref name="targetWidth"/> × <paramref name="targetHeight"/> is the
+    /// size of what the scene is drawn into (the window, or a smaller target at a render scale);
+    /// <paramref name="aspect"/> is the window's, so a scaled picture keeps its shape exactly.
+    /// </summary>
+    public void Prepare(EngineContext ctx, int targetWidth, int targetHeight, float aspect)
     {
-        width = screenWidth;
-        height = screenHeight;
+        width = targetWidth;
+        height = targetHeight;
+        this.aspect = aspect > 0f ? aspect : height > 0 ? (float)width / height : 16f / 9f;
+        quality = ctx.Quality.Preset;
         opaqueCount = transparentCount = 0;
         lights.Clear();
         terrains.Clear();
@@ -140,7 +150,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         settings = scenes.ActiveScene.Render;
         camera = Camera.Current;
-        if (camera != null) SetUpCamera(camera, settings, ctx.QualityLevel);
+        if (camera != null) SetUpCamera(camera, settings);
 
         Walk(scenes.ActiveScene);
         if (scenes.PersistentScene != scenes.ActiveScene) Walk(scenes.PersistentScene);
@@ -154,23 +164,24 @@ internal sealed partial class SceneRenderer : IDisposable
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
     }
 
-    private void SetUpCamera(Camera cam, RenderSettings rs, int quality)
+    private void SetUpCamera(Camera cam, RenderSettings rs)
     {
-        float aspect = height > 0 ? (float)width / height : 16f / 9f;
         float near = MathF.Max(0.01f, cam.nearClipPlane);
         float far = MathF.Max(near + 0.1f, cam.farClipPlane);
         fogOn = rs.fog && rs.fogEnd > rs.fogStart;
         fogStart = rs.fogStart;
         fogEnd = rs.fogEnd;
-        if (quality <= 0)
+        float reach = Math.Clamp(quality.DrawDistance, 0.1f, 1f);
+        if (reach < 1f)
         {
-            // The fastest level sees less far: the fog closes in and takes the far plane with it.
-            fogStart *= 0.7f;
-            fogEnd *= 0.7f;
-            if (!fogOn) far = MathF.Min(far, 250f);
+            // A lower level sees less far: the fog closes in and takes the far plane with it.
+            fogStart *= reach;
+            fogEnd *= reach;
+            if (!fogOn) far = MathF.Min(far, MathF.Max(near + 1f, 350f * reach));
         }
         if (fogOn) far = MathF.Min(far, MathF.Max(near + 1f, fogEnd * 1.02f));
-        lodScale = quality <= 0 ? 0.6f : quality >= 2 ? 1.5f : 1f;
+        lodScale = MathF.Max(0.1f, quality.TerrainDetail);
+        propReach = quality.PropReach;
         nearPlane = near;
         farPlane = far;
         var view = GlFrame.View(cam);
@@ -200,10 +211,10 @@ internal sealed partial class SceneRenderer : IDisposable
                         AddTerrain(t);
                         break;
                     case BlobShadow b:
-                        blobs.Add(b);
+                        if (quality.BlobShadows) blobs.Add(b);
                         break;
                     case Light l:
-                        lights.Add(l);
+                        if (quality.ExtraLights || l.type == LightType.Directional) lights.Add(l);
                         break;
                     case GrayscaleFilter g:
                         Filters.Gray = MathF.Max(Filters.Gray, Math.Clamp(g.amount, 0f, 1f));
@@ -235,7 +246,7 @@ internal sealed partial class SceneRenderer : IDisposable
             return;
         }
         var bounds = mr.WorldBounds;
-        bool visible = frustum.Intersects(bounds);
+        bool visible = frustum.Intersects(bounds) && (propReach <= 0f || !mr.gameObject.isStaticInHierarchy || WithinReach(bounds));
         mr.isVisible = visible;
         if (!visible)
         {
@@ -262,6 +273,14 @@ internal sealed partial class SceneRenderer : IDisposable
                 else AddOpaque(item);
             }
         }
+    }
+
+    /// <summary>Small scenery far away is not drawn: a static prop is seen out to the quality level's reach times its size.</summary>
+    private bool WithinReach(in Bounds b)
+    {
+        float radius = b.extents.Length();
+        float limit = propReach * radius + radius;
+        return Vector3.DistanceSquared(b.center, cameraPos) <= limit * limit;
     }
 
     private void AddOpaque(in DrawItem item)

@@ -51,8 +51,8 @@ public sealed class EngineContext
     /// <summary>Turns touches and keys into UI events each frame.</summary>
     public UI.EventSystem UI { get; } = new();
     public Action<string> Log { get; }
-    /// <summary>Graphics quality level 0..2, kept across scene loads.</summary>
-    public int QualityLevel { get; set; } = 1;
+    /// <summary>The graphics quality level and what it means to the renderer, kept across scene loads.</summary>
+    public Rendering.GraphicsQuality Quality { get; } = new();
     /// <summary>Whether physics queries hit trigger volumes unless told otherwise.</summary>
     public bool QueriesHitTriggers { get; set; }
 

@@ -34,6 +34,27 @@ public sealed class GameObject
     public Scene scene { get; internal set; }
     /// <summary>Creation order within the game, stable for sorting.</summary>
     public long Id { get; }
+    /// <summary>
+    /// Scenery that stays where it is and looks the same while the scene runs (trees, rocks,
+    /// huts, fences). The renderer merges static meshes that lie near each other into a few
+    /// large ones and leaves small static things out in the distance. Marking the root of a prop
+    /// covers everything under it. Switching a static object off, destroying it or moving it
+    /// still shows (the merged meshes are rebuilt), but costs a rebuild: things that move or
+    /// come and go in play should not be static.
+    /// </summary>
+    public bool isStatic { get; set; }
+
+    /// <summary>This object or one of its parents is <see cref="isStatic"/>.</summary>
+    public bool isStaticInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (t.gameObject.isStatic) return true;
+            return false;
+        }
+    }
+
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeInHierarchy;
     /// <summary>True once destroyed (or scheduled for removal at the end of this frame).</summary>

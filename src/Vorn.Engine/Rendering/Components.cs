@@ -169,8 +169,6 @@ public sealed class RenderSettings
     public float fogEnd { get; set; } = 260f;
     public Color skyTop { get; set; } = new(0.28f, 0.48f, 0.80f);
     public Color skyHorizon { get; set; } = new(0.74f, 0.82f, 0.90f);
-    /// <summary>Graphics quality level 0 (fastest) .. 2 (beautiful); the renderer scales detail by it.</summary>
-    public int qualityLevel { get; set; } = 1;
     public float lodBias { get; set; } = 1f;
 }
 
@@ -195,21 +193,4 @@ public sealed class OldTvFilter : Component
     public float noise { get; set; } = 0.18f;
     public float vignette { get; set; } = 0.6f;
     public Color tint { get; set; } = new(0.95f, 0.88f, 0.7f);
-}
-
-/// <summary>Quality settings facade: the graphics level and the level-of-detail bias.</summary>
-public static class QualitySettings
-{
-    private static RenderSettings R => EngineContext.Current.Scenes.ActiveScene.Render;
-
-    /// <summary>The graphics level of the running game (kept across scene loads).</summary>
-    public static int GetQualityLevel() => EngineContext.Current.QualityLevel;
-
-    public static void SetQualityLevel(int value, bool applyExpensiveChanges = true)
-    {
-        EngineContext.Current.QualityLevel = Math.Clamp(value, 0, 2);
-        R.qualityLevel = EngineContext.Current.QualityLevel;
-    }
-
-    public static float lodBias { get => R.lodBias; set => R.lodBias = value; }
 }

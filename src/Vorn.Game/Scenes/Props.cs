@@ -29,7 +29,7 @@ public static class Looks
     public static readonly Material Arrow = new("arrow", Color.FromHex(0xffc629)) { unlit = true };
 }
 
-/// <summary>Builders for the props that make a level read as a place.</summary>
+/// <summary>Builders for the props that make a level read as a place (static scenery: the renderer merges them).</summary>
 public static class Props
 {
     /// <summary>A child mesh part of an object: primitive, local placement, material.</summary>
@@ -51,6 +51,7 @@ public static class Props
     public static GameObject Tree(Terrain t, string name, float x, float z, float size, bool dark = false)
     {
         var root = GameObject.Create(name, new Vector3(x, Ground(t, x, z) - 0.1f, z));
+        root.isStatic = true;
         Part(root.transform, "Trunk", Primitives.Cylinder, Looks.Bark, new Vector3(0, 1.2f * size, 0), new Vector3(0.35f * size, 2.4f * size, 0.35f * size));
         var leaves = dark ? Looks.LeavesDark : Looks.Leaves;
         Part(root.transform, "Crown", Primitives.Cone, leaves, new Vector3(0, 3.4f * size, 0), new Vector3(2.6f * size, 3.2f * size, 2.6f * size));
@@ -65,6 +66,7 @@ public static class Props
     public static GameObject Rock(Terrain t, string name, float x, float z, float size, float yaw = 0f)
     {
         var root = GameObject.Create(name, new Vector3(x, Ground(t, x, z), z), Rot.Euler(0, yaw, 0));
+        root.isStatic = true;
         Part(root.transform, "Stone", Primitives.LowSphere, Looks.Rock, new Vector3(0, 0.35f * size, 0), new Vector3(1.6f * size, 1.1f * size, 1.3f * size), new Vector3(8, 0, 5));
         var col = root.AddComponent<SphereCollider>();
         col.radius = 0.6f * size;
@@ -75,6 +77,7 @@ public static class Props
     public static GameObject Hut(Terrain t, string name, float x, float z, float yaw)
     {
         var root = GameObject.Create(name, new Vector3(x, Ground(t, x, z), z), Rot.Euler(0, yaw, 0));
+        root.isStatic = true;
         Part(root.transform, "Walls", Primitives.Cube, Looks.Wall, new Vector3(0, 1.4f, 0), new Vector3(5f, 2.8f, 4f));
         Part(root.transform, "RoofL", Primitives.Cube, Looks.Roof, new Vector3(-1.35f, 3.35f, 0), new Vector3(3.2f, 0.2f, 4.6f), new Vector3(0, 0, 35));
         Part(root.transform, "RoofR", Primitives.Cube, Looks.Roof, new Vector3(1.35f, 3.35f, 0), new Vector3(3.2f, 0.2f, 4.6f), new Vector3(0, 0, -35));
@@ -88,6 +91,7 @@ public static class Props
     public static GameObject Crate(Terrain t, string name, float x, float z, float size = 1f, float yaw = 0f)
     {
         var root = GameObject.Create(name, new Vector3(x, Ground(t, x, z), z), Rot.Euler(0, yaw, 0));
+        root.isStatic = true;
         Part(root.transform, "Box", Primitives.Cube, Looks.Crate, new Vector3(0, 0.5f * size, 0), new Vector3(size));
         var col = root.AddComponent<BoxCollider>();
         col.size = new Vector3(size);
@@ -99,6 +103,7 @@ public static class Props
     public static GameObject Fence(Terrain t, string name, Vector2 a, Vector2 b)
     {
         var root = GameObject.Create(name, new Vector3(a.X, Ground(t, a.X, a.Y), a.Y));
+        root.isStatic = true;
         float len = Vector2.Distance(a, b);
         int posts = Math.Max(2, (int)(len / 2.5f) + 1);
         for (int i = 0; i < posts; i++)
@@ -120,6 +125,7 @@ public static class Props
     public static GameObject Log(Terrain t, string name, float x, float z, float yaw, float length = 5f)
     {
         var root = GameObject.Create(name, new Vector3(x, Ground(t, x, z), z), Rot.Euler(0, yaw, 0));
+        root.isStatic = true;
         Part(root.transform, "Trunk", Primitives.Cylinder, Looks.Bark, new Vector3(0, 0.5f, 0), new Vector3(1f, length, 1f), new Vector3(0, 0, 90));
         var col = root.AddComponent<BoxCollider>();
         col.size = new Vector3(length, 1f, 0.9f);
