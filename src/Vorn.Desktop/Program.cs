@@ -146,12 +146,17 @@ namespace Vorn.Desktop
         {
             var host = new HeadlessHost(ctx);
             host.Boot(sceneName);
+            var guard = new FrameGuard(host);
             // Without a frame count, a bot run ends at its finish (or after 30 minutes of play);
             // a plain headless run lasts ten seconds.
             int limit = a.Frames ?? (a.Autoplay ? 60 * 60 * 30 : 600);
             for (int i = 0; i < limit; i++)
             {
-                host.Frame(host.FrameTime);
+                if (!guard.Frame(host.FrameTime))
+                {
+                    Console.Error.WriteLine($"vorn: every frame failed for {FrameGuard.GiveUpAfter} frames; giving up (see the log)");
+                    return 1;
+                }
                 if (ctx.Device.QuitRequested) break;
                 if (a.Autoplay && a.Frames == null && finished()) break;
             }

@@ -47,7 +47,7 @@ internal sealed class FramePresenter : IDisposable
         bool post = Scene.HasCamera && (filters.Any || sw != w || sh != h);
         if (post) Post.Begin(sw, sh);
         Scene.Draw();
-        if (post) Post.End(filters, ctx.Time.UnscaledTime, w, h);
+        if (post) Post.End(filters, (float)ctx.Time.UnscaledTime, w, h);
         Ui.Draw(ctx, h);
         if (CapturePath != null)
         {

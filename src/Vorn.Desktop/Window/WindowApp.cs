@@ -45,6 +45,7 @@ public static class WindowApp
             presenter = new FramePresenter(ctx, ctx.Log);
             host.Render = presenter.Render;
             int frames = 0;
+            var guard = new FrameGuard(host);
             while (!Raylib.WindowShouldClose())
             {
                 if (options.Frames is int n && frames >= n) break;
@@ -53,7 +54,11 @@ public static class WindowApp
                 if (options.ScreenshotPath != null && options.Frames is int last && frames == last - 1)
                     presenter.CapturePath = options.ScreenshotPath;
                 float dt = options.FixedDelta ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                host.Frame(dt);
+                if (!guard.Frame(dt))
+                {
+                    Console.Error.WriteLine($"vorn: every frame failed for {FrameGuard.GiveUpAfter} frames; giving up (see the log)");
+                    return 1;
+                }
                 frames++;
                 if (ctx.Device.QuitRequested) break;
                 if (options.StopWhen != null && options.StopWhen()) break;

@@ -79,7 +79,7 @@ public sealed class AudioSystem
     public float MasterVolume { get; set; } = 1f;
     public bool Paused { get; set; }
     public IReadOnlyList<Voice> Voices => voices;
-    internal float Now => time.UnscaledTime;
+    internal float Now => (float)time.UnscaledTime;
 
     /// <summary>The most recent sounds started (up to 512), oldest first.</summary>
     public IEnumerable<PlayedSound> History

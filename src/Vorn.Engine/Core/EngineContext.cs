@@ -71,14 +71,38 @@ public sealed class EngineContext
         return made;
     }
 
+    private readonly HashSet<(Component, string, Type)> reportedErrors = new();
+    private readonly List<string> componentErrors = new();
+    private Exception? lastReported;
+
+    /// <summary>How many times a component's code threw (hooks, sequences, timed calls, UI and trigger events).</summary>
+    public int ComponentErrorCount { get; private set; }
+
+    /// <summary>The error lines logged so far (each distinct fault once, at most 100 kept).</summary>
+    public IReadOnlyList<string> ComponentErrors => componentErrors;
+
     /// <summary>
-    /// A component hook threw. Tests want to see it at once; a player's game logs it and goes on
-    /// with the next component.
+    /// A component's code threw. Tests want to see it at once (rethrown); a player's game logs it
+    /// (once for each component, place and kind of fault) and goes on with the rest of the frame.
     /// </summary>
-    public void ReportError(Exception e, Component c)
+    /// <param name="where">the hook, sequence or timed call that threw ("sequence FireCycle").</param>
+    public void ReportError(Exception e, Component c, string? where = null)
     {
+        // The same exception reaching a second handler on its way out (a sequence's first step
+        // runs inside the hook that started it) is one fault.
+        if (!ReferenceEquals(e, lastReported))
+        {
+            lastReported = e;
+            ComponentErrorCount++;
+            if (reportedErrors.Add((c, where ?? "", e.GetType())))
+            {
+                string at = where == null ? "" : " (" + where + ")";
+                string line = $"error in {c.GetType().Name} on '{c.gameObjectOrNull?.name}'{at}: {e.GetType().Name}: {e.Message}";
+                if (componentErrors.Count < 100) componentErrors.Add(line);
+                if (!Options.RethrowComponentErrors) Log(line);
+            }
+        }
         if (Options.RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
-        Log($"error in {c.GetType().Name} on '{c.gameObjectOrNull?.name}': {e.GetType().Name}: {e.Message}");
     }
 
     /// <summary>A service callback threw: rethrown in tests, logged in a player's game.</summary>

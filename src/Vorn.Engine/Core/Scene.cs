@@ -31,7 +31,7 @@ public sealed class Scene
         Context = context;
         this.name = name;
         buildIndex_ = buildIndex;
-        Scheduler = new Scheduler(context.Time);
+        Scheduler = new Scheduler(context);
         Physics = new PhysicsWorld(this);
         Render = new RenderSettings();
     }
@@ -103,7 +103,7 @@ public sealed class Scene
             var a = animated[i];
             var c = (Component)a;
             if (!c.isActiveAndEnabled) continue;
-            try { a.Advance(dt); } catch (Exception e) { Report(e, c); }
+            try { a.Advance(dt); } catch (Exception e) { Report(e, c, "animation"); }
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class Scene
         for (int i = 0; i < objects.Count; i++) objects[i].GoLive();
     }
 
-    private void Report(Exception e, Component c) => Context.ReportError(e, c);
+    private void Report(Exception e, Component c, string where) => Context.ReportError(e, c, where);
 
     internal void RunStarts()
     {
@@ -138,7 +138,7 @@ public sealed class Scene
             if (c.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             startQueue[i] = null!;
             queuedStart.Remove(c);
-            try { c.RunStart(); } catch (Exception e) { Report(e, c); }
+            try { c.RunStart(); } catch (Exception e) { Report(e, c, "Start"); }
         }
         startQueue.RemoveAll(static c => c == null || c.IsDestroyed);
     }
@@ -152,7 +152,7 @@ public sealed class Scene
         {
             var c = updaters[i];
             if (!Runs(c)) continue;
-            try { c.Update(); } catch (Exception e) { Report(e, c); }
+            try { c.Update(); } catch (Exception e) { Report(e, c, "Update"); }
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class Scene
         {
             var c = lateUpdaters[i];
             if (!Runs(c)) continue;
-            try { c.LateUpdate(); } catch (Exception e) { Report(e, c); }
+            try { c.LateUpdate(); } catch (Exception e) { Report(e, c, "LateUpdate"); }
         }
     }
 
@@ -174,7 +174,7 @@ public sealed class Scene
         {
             var c = fixedUpdaters[i];
             if (!Runs(c)) continue;
-            try { c.FixedUpdate(); } catch (Exception e) { Report(e, c); }
+            try { c.FixedUpdate(); } catch (Exception e) { Report(e, c, "FixedUpdate"); }
         }
     }
 
@@ -184,7 +184,7 @@ public sealed class Scene
         {
             var c = pausers[i];
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            try { c.OnApplicationPause(paused); } catch (Exception e) { Report(e, c); }
+            try { c.OnApplicationPause(paused); } catch (Exception e) { Report(e, c, "OnApplicationPause"); }
         }
     }
 
@@ -200,7 +200,7 @@ public sealed class Scene
                 {
                     owner.RemoveComponent(c);
                     Drop(c);
-                    try { c.RunOnDestroy(); } catch (Exception e) { Report(e, c); }
+                    try { c.RunOnDestroy(); } catch (Exception e) { Report(e, c, "OnDestroy"); }
                 }
             }
             removedComponents.Clear();
@@ -213,7 +213,7 @@ public sealed class Scene
                 foreach (var c in go.Components)
                 {
                     Drop(c);
-                    try { c.RunOnDestroy(); } catch (Exception e) { Report(e, c); }
+                    try { c.RunOnDestroy(); } catch (Exception e) { Report(e, c, "OnDestroy"); }
                 }
             }
             for (int i = 0; i < removedObjects.Count; i++)

@@ -45,7 +45,7 @@ public sealed class Sequence
     public Component Owner { get; }
     internal IEnumerator<Wait> Routine { get; }
     internal WaitKind Kind;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal Func<bool>? Condition;
     internal Sequence? Other;
     internal int ScheduledFrame;
@@ -57,6 +57,21 @@ public sealed class Sequence
         IsDone = true;
         Routine.Dispose();
     }
+
+    /// <summary>The sequence's name for error reports: the method that made it ("FireCycle").</summary>
+    public string Name => NameOf(Routine);
+
+    internal static string NameOf(object routine)
+    {
+        // A compiler-made sequence is a nested type named "<Method>d__N".
+        string n = routine.GetType().Name;
+        if (n.Length > 1 && n[0] == '<')
+        {
+            int end = n.IndexOf('>', StringComparison.Ordinal);
+            if (end > 1) return n.Substring(1, end - 1);
+        }
+        return n;
+    }
 }
 
 /// <summary>
@@ -66,24 +81,29 @@ public sealed class Sequence
 public sealed class Scheduler
 {
     private readonly TimeState time;
+    private readonly EngineContext context;
     private readonly List<Sequence> waiting = new();
     private readonly List<Sequence> endOfFrame = new();
     private readonly List<Sequence> fixedStep = new();
     private readonly List<TimedCall> calls = new();
     private readonly List<DelayedDestroy> destroys = new();
 
-    internal Scheduler(TimeState time) => this.time = time;
+    internal Scheduler(EngineContext context)
+    {
+        this.context = context;
+        time = context.Time;
+    }
 
     private sealed class TimedCall
     {
         public required Component Target;
         public required string Method;
-        public float DueAt;
-        public float Repeat;
+        public double DueAt;
+        public double Repeat;
         public bool Cancelled;
     }
 
-    private readonly record struct DelayedDestroy(object Target, float DueAt);
+    private readonly record struct DelayedDestroy(object Target, double DueAt);
 
     internal void Start(Sequence seq) => Advance(seq);
 
@@ -98,10 +118,13 @@ public sealed class Scheduler
         {
             more = seq.Routine.MoveNext();
         }
-        catch
+        catch (Exception e)
         {
+            // A faulty step ends its sequence (it cannot be resumed) and is reported like a
+            // faulty frame hook: the rest of the frame goes on.
             seq.Finish();
-            throw;
+            context.ReportError(e, owner, "sequence " + seq.Name);
+            return;
         }
         if (!more || seq.IsDone) { seq.Finish(); return; }
         var w = seq.Routine.Current;
@@ -111,9 +134,9 @@ public sealed class Scheduler
         seq.ScheduledFrame = time.FrameCount;
         seq.ResumeAt = w.Kind switch
         {
-            WaitKind.Seconds => (time.InFixedStep ? time.FixedTime : time.GameTime) + w.Amount,
+            WaitKind.Seconds => time.Now + w.Amount,
             WaitKind.RealSeconds => time.UnscaledTime + w.Amount,
-            _ => 0f,
+            _ => 0.0,
         };
         switch (w.Kind)
         {
@@ -129,12 +152,27 @@ public sealed class Scheduler
         return s.Kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Seconds => time.GameTime >= s.ResumeAt,
-            WaitKind.RealSeconds => time.UnscaledTime >= s.ResumeAt,
-            WaitKind.Until => s.Condition!(),
+            WaitKind.Seconds => TimeState.Reached(time.GameTime, s.ResumeAt),
+            WaitKind.RealSeconds => TimeState.Reached(time.UnscaledTime, s.ResumeAt),
+            WaitKind.Until => Holds(s),
             WaitKind.Sequence => s.Other!.IsDone,
             _ => true,
         };
+    }
+
+    // A condition that throws is the sequence's fault: it ends like a faulty step.
+    private bool Holds(Sequence s)
+    {
+        try
+        {
+            return s.Condition!();
+        }
+        catch (Exception e)
+        {
+            s.Finish();
+            context.ReportError(e, s.Owner, "sequence " + s.Name);
+            return false;
+        }
     }
 
     /// <summary>Frame step 4: sequences waiting for a frame, for seconds or a condition; timed calls; delayed destroys.</summary>
@@ -144,7 +182,7 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var s = waiting[i];
-            if (s.IsDone || !Ready(s)) continue;
+            if (s == null || s.IsDone || !Ready(s)) continue;
             waiting[i] = null!;
             Advance(s);
         }
@@ -154,10 +192,18 @@ public sealed class Scheduler
         for (int i = 0; i < m; i++)
         {
             var c = calls[i];
-            if (c.Cancelled || time.GameTime < c.DueAt) continue;
+            if (c.Cancelled || !TimeState.Reached(time.GameTime, c.DueAt)) continue;
             if (c.Target.IsDestroyed) { c.Cancelled = true; continue; }
-            if (c.Repeat > 0f) c.DueAt += c.Repeat; else c.Cancelled = true;
-            Messages.Invoke(c.Target, c.Method, null);
+            if (c.Repeat > 0) c.DueAt += c.Repeat; else c.Cancelled = true;
+            try
+            {
+                Messages.Invoke(c.Target, c.Method, null);
+            }
+            catch (Exception e)
+            {
+                // Reported like a faulty frame hook; a repeating call keeps its schedule.
+                context.ReportError(e, c.Target, "timed call " + c.Method);
+            }
         }
         calls.RemoveAll(static c => c.Cancelled);
 
@@ -166,12 +212,12 @@ public sealed class Scheduler
         for (int i = 0; i < d; i++)
         {
             var x = destroys[i];
-            if (time.GameTime < x.DueAt) continue;
+            if (!TimeState.Reached(time.GameTime, x.DueAt)) continue;
             any = true;
             if (x.Target is GameObject go) GameObject.Destroy(go);
             else if (x.Target is Component comp) GameObject.Destroy(comp);
         }
-        if (any) destroys.RemoveAll(x => time.GameTime >= x.DueAt);
+        if (any) destroys.RemoveAll(x => TimeState.Reached(time.GameTime, x.DueAt));
     }
 
     /// <summary>After each fixed physics step's hooks.</summary>
@@ -182,7 +228,7 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var s = fixedStep[i];
-            if (s.IsDone) continue;
+            if (s == null || s.IsDone) continue;
             fixedStep[i] = null!;
             Advance(s);
         }
@@ -197,7 +243,7 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var s = endOfFrame[i];
-            if (s.IsDone || s.ScheduledFrame > time.FrameCount) continue;
+            if (s == null || s.IsDone || s.ScheduledFrame > time.FrameCount) continue;
             endOfFrame[i] = null!;
             Advance(s);
         }

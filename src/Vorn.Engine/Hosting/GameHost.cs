@@ -25,7 +25,7 @@ public class GameHost
     /// <summary>Called at step 5 to advance animation players.</summary>
     public Action? Animate { get; set; }
 
-    public void Frame(float unscaledDelta)
+    public void Frame(double unscaledDelta)
     {
         var ctx = Context;
         using var scope = ctx.Enter();
@@ -33,10 +33,11 @@ public class GameHost
         var scenes = ctx.Scenes;
 
         time.FrameCount++;
-        time.UnscaledDeltaTime = unscaledDelta;
+        double scaledDelta = unscaledDelta * time.TimeScale;
+        time.UnscaledDeltaTime = (float)unscaledDelta;
         time.UnscaledTime += unscaledDelta;
-        time.DeltaTime = unscaledDelta * time.TimeScale;
-        time.GameTime += time.DeltaTime;
+        time.DeltaTime = (float)scaledDelta;
+        time.GameTime += scaledDelta;
 
         // 1. input
         ctx.Input.Sample();
@@ -50,17 +51,17 @@ public class GameHost
         var persistent = scenes.PersistentScene;
 
         // 2. physics
-        time.FixedAccumulator += time.DeltaTime;
+        time.FixedAccumulator += scaledDelta;
         int steps = 0;
-        while (time.FixedAccumulator >= TimeState.FixedDelta - 1e-6f)
+        while (TimeState.Reached(time.FixedAccumulator, TimeState.FixedStep))
         {
             if (steps >= ctx.Options.MaxFixedStepsPerFrame)
             {
-                time.FixedAccumulator = 0f;
+                time.FixedAccumulator = 0;
                 break;
             }
-            time.FixedAccumulator -= TimeState.FixedDelta;
-            time.FixedTime += TimeState.FixedDelta;
+            time.FixedAccumulator -= TimeState.FixedStep;
+            time.FixedTime += TimeState.FixedStep;
             time.InFixedStep = true;
             try
             {
@@ -76,7 +77,7 @@ public class GameHost
             }
             steps++;
         }
-        if (time.FixedTime > time.GameTime + TimeState.FixedDelta) time.FixedTime = time.GameTime;
+        if (time.FixedTime > time.GameTime + TimeState.FixedStep) time.FixedTime = time.GameTime;
 
         // 3. first-frame hooks, then frame hooks
         persistent.RunStarts();
@@ -139,9 +140,10 @@ public class GameHost
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    public HeadlessHost(EngineContext context, float frameTime = 1f / 60f) : base(context) => FrameTime = frameTime;
+    public HeadlessHost(EngineContext context, double frameTime = 1.0 / 60.0) : base(context) => FrameTime = frameTime;
 
-    public float FrameTime { get; set; }
+    /// <summary>Unscaled seconds per frame (1/60 unless given).</summary>
+    public double FrameTime { get; set; }
 
     public void Step(int frames = 1)
     {
@@ -149,9 +151,9 @@ public sealed class HeadlessHost : GameHost
     }
 
     /// <summary>Runs frames until the given unscaled seconds have passed.</summary>
-    public void StepSeconds(float seconds)
+    public void StepSeconds(double seconds)
     {
-        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        int frames = (int)Math.Ceiling(seconds / FrameTime - 1e-4);
         Step(frames);
     }
 
@@ -165,5 +167,48 @@ public sealed class HeadlessHost : GameHost
             Frame(FrameTime);
         }
         using (Context.Enter()) return condition();
+    }
+}
+
+/// <summary>
+/// Keeps a player's frame loop alive: component faults are already caught inside the frame, and
+/// anything else that escapes one (a renderer reading a broken object, say) is logged once and
+/// the next frame runs. Only a game whose every frame fails for <see cref="GiveUpAfter"/> frames
+/// in a row is given up.
+/// </summary>
+public sealed class FrameGuard
+{
+    private readonly GameHost host;
+    private int failingInARow;
+    private readonly HashSet<string> logged = new();
+
+    public FrameGuard(GameHost host) => this.host = host;
+
+    public const int GiveUpAfter = 600;
+
+    /// <summary>Frames that ended early so far.</summary>
+    public int FailedFrames { get; private set; }
+
+    /// <summary>Runs one frame; false when the game has failed every frame for too long to go on.</summary>
+    public bool Frame(double unscaledDelta)
+    {
+        if (host.Context.Options.RethrowComponentErrors)
+        {
+            host.Frame(unscaledDelta);
+            return true;
+        }
+        try
+        {
+            host.Frame(unscaledDelta);
+            failingInARow = 0;
+            return true;
+        }
+        catch (Exception e)
+        {
+            FailedFrames++;
+            string line = $"error: a frame ended early: {e.GetType().Name}: {e.Message}";
+            if (logged.Count < 100 && logged.Add(line)) host.Context.Log(line + Environment.NewLine + e.StackTrace);
+            return ++failingInARow < GiveUpAfter;
+        }
     }
 }

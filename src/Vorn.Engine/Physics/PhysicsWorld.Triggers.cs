@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
                     default: c.OnTriggerExit(other); break;
                 }
             }
-            catch (Exception e) { scene.Context.ReportError(e, c); }
+            catch (Exception e) { scene.Context.ReportError(e, c, phase == TriggerPhase.Enter ? "OnTriggerEnter" : phase == TriggerPhase.Stay ? "OnTriggerStay" : "OnTriggerExit"); }
             if (go.IsDestroyed || !go.activeInHierarchy) return;
         }
     }

@@ -17,6 +17,7 @@ public sealed class EventSystem
     private readonly List<Key> keys = new();
     private readonly List<Graphic> drawList = new();
     private GameObject? hovered;
+    private EngineContext? ctx;
 
     /// <summary>Where the mouse is when no button is down (desktop hover), or null.</summary>
     public Vector2? HoverPosition { get; set; }
@@ -26,6 +27,7 @@ public sealed class EventSystem
 
     public void Process(EngineContext ctx)
     {
+        this.ctx = ctx;
         var input = ctx.Input;
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++)
@@ -71,11 +73,9 @@ public sealed class EventSystem
         if (h != hovered)
         {
             var pe = new PointerEvent(0, hp ?? Vector2.Zero);
-            if (hovered != null && !hovered.IsDestroyed)
-                foreach (var c in hovered.Components) if (c is IPointerExitHandler ex) ex.OnPointerExit(pe);
+            if (hovered != null && !hovered.IsDestroyed) Send(hovered, Exit, pe, requireEnabled: false);
             hovered = h;
-            if (h != null)
-                foreach (var c in h.Components) if (c is IPointerEnterHandler en) en.OnPointerEnter(pe);
+            if (h != null) Send(h, Enter, pe, requireEnabled: false);
         }
 
         // Keyboard shortcuts press the visible button that names the key.
@@ -110,26 +110,40 @@ public sealed class EventSystem
         return found;
     }
 
-    private static void Down(GameObject go, PointerEvent e)
+    private enum PointerKind { Down, Up, Click, Enter, Exit }
+    private const PointerKind Enter = PointerKind.Enter, Exit = PointerKind.Exit;
+
+    private void Down(GameObject go, PointerEvent e) => Send(go, PointerKind.Down, e, requireEnabled: true);
+    private void Up(GameObject go, PointerEvent e) => Send(go, PointerKind.Up, e, requireEnabled: false);
+    private void Click(GameObject go, PointerEvent e) => Send(go, PointerKind.Click, e, requireEnabled: true);
+
+    /// <summary>Delivers one pointer event to the object's handlers; a handler that throws is reported like a faulty hook.</summary>
+    private void Send(GameObject go, PointerKind kind, PointerEvent e, bool requireEnabled)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerDownHandler h && comps[i].isActiveAndEnabled) h.OnPointerDown(e);
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || (requireEnabled && !c.isActiveAndEnabled)) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PointerKind.Down: (c as IPointerDownHandler)?.OnPointerDown(e); break;
+                    case PointerKind.Up: (c as IPointerUpHandler)?.OnPointerUp(e); break;
+                    case PointerKind.Click: (c as IPointerClickHandler)?.OnPointerClick(e); break;
+                    case PointerKind.Enter: (c as IPointerEnterHandler)?.OnPointerEnter(e); break;
+                    case PointerKind.Exit: (c as IPointerExitHandler)?.OnPointerExit(e); break;
+                }
+            }
+            catch (Exception x) when (ctx != null)
+            {
+                ctx.ReportError(x, c, PointerWhere[(int)kind]);
+            }
+        }
     }
 
-    private static void Up(GameObject go, PointerEvent e)
-    {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerUpHandler h && !comps[i].IsDestroyed) h.OnPointerUp(e);
-    }
-
-    private static void Click(GameObject go, PointerEvent e)
-    {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerClickHandler h && comps[i].isActiveAndEnabled) h.OnPointerClick(e);
-    }
+    private static readonly string[] PointerWhere = ["pointer down", "pointer up", "click", "pointer enter", "pointer exit"];
 
     /// <summary>The topmost object under a screen point that takes pointer events, or null.</summary>
     public GameObject? HitHandler(EngineContext ctx, Vector2 screen)

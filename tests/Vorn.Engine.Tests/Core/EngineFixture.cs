@@ -6,13 +6,13 @@ namespace Vorn.Engine.Tests.Core;
 /// <summary>A one-scene game on the headless host; the test says what the scene holds.</summary>
 public sealed class EngineFixture
 {
-    public EngineFixture(Action<Scene> build, float frameTime = 1f / 60f)
+    public EngineFixture(Action<Scene> build, double frameTime = 1.0 / 60.0, EngineOptions? options = null)
     {
         Context = new EngineContext(new MemoryKeyValueStore(), new[]
         {
             new SceneDefinition(0, "test", s => { build(s); return Array.Empty<float>(); }),
             new SceneDefinition(1, "other", s => Array.Empty<float>()),
-        });
+        }, options);
         Host = new HeadlessHost(Context, frameTime);
         Host.Boot(0);
     }

@@ -149,5 +149,20 @@ public sealed class GameHarness : IDisposable
         Frames(1);
     }
 
-    public void Dispose() => Store.Dispose();
+    private bool errorsExpected;
+
+    /// <summary>The test provokes component errors on purpose; dispose will not complain about them.</summary>
+    public void ExpectComponentErrors() => errorsExpected = true;
+
+    /// <summary>
+    /// Ends the game. A component error that was logged (or rethrown and swallowed) during the
+    /// test fails it here, unless the test said it expects one.
+    /// </summary>
+    public void Dispose()
+    {
+        Store.Dispose();
+        if (!errorsExpected && Context.ComponentErrorCount > 0)
+            throw new InvalidOperationException(
+                $"{Context.ComponentErrorCount} component error(s) during the test:{Environment.NewLine}{string.Join(Environment.NewLine, Context.ComponentErrors)}");
+    }
 }
