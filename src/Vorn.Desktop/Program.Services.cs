@@ -77,5 +77,6 @@ public static partial class Cli
         }
         if (s.ClockOffset != TimeSpan.Zero) ctx.Log($"device clock shifted by {s.ClockOffset}");
         if (s.Offline) ctx.Log("offline: every outside service is off");
+        else if (!device.IsReachable) ctx.Log("network: not reachable (no network interface is up)");
     }
 }

@@ -72,6 +72,51 @@ public class ServicesCliTests
         Assert.Contains($"--clock-offset wants a duration such as 25m, 24h or -3d (units s, m, h, d; got '{offset}')", r.Err);
     }
 
+    /// <summary>A fact that runs the game in a network namespace of its own (only loopback, and down).</summary>
+    public sealed class NeedsNetworkNamespaceFactAttribute : FactAttribute
+    {
+        private static readonly Lazy<string?> Reason = new(() =>
+        {
+            if (!OperatingSystem.IsLinux()) return "network namespaces are a Linux thing";
+            try
+            {
+                using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare", "--net true")
+                { UseShellExecute = false, RedirectStandardError = true })!;
+                p.WaitForExit(10_000);
+                return p.ExitCode == 0 ? null : "unshare --net is not allowed for this user";
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return "no unshare on this machine";
+            }
+        });
+
+        public NeedsNetworkNamespaceFactAttribute()
+        {
+            if (Reason.Value is { } r) Skip = r;
+        }
+    }
+
+    [NeedsNetworkNamespaceFact]
+    public void Without_a_network_interface_the_game_reads_not_reachable()
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "vorn.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("unshare")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "--net", "dotnet", exe, "--headless", "--frames", "1", "--data-dir", CliTests.TempDir() }) psi.ArgumentList.Add(a);
+        psi.Environment["CI"] = "true";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("network: not reachable", err.Result);
+    }
+
     [Fact]
     public void The_desktop_opener_gets_the_link_as_one_argument_and_no_shell()
     {

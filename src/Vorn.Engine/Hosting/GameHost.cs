@@ -12,7 +12,13 @@ namespace Vorn.Engine.Hosting;
 /// </summary>
 public class GameHost
 {
-    public GameHost(EngineContext context) => Context = context;
+    private readonly Action<Exception> serviceCallbackFailed;
+
+    public GameHost(EngineContext context)
+    {
+        Context = context;
+        serviceCallbackFailed = e => context.ReportError(e, "a service callback");
+    }
 
     public EngineContext Context { get; }
 
@@ -45,7 +51,7 @@ public class GameHost
         AfterInput?.Invoke();
 
         // 1b. callbacks of the outside services: the one point of the frame where they run
-        ctx.Services.Queue.Deliver(e => ctx.ReportError(e, "a service callback"));
+        ctx.Services.Queue.Deliver(serviceCallbackFailed);
 
         var active = scenes.ActiveScene;
         var persistent = scenes.PersistentScene;
