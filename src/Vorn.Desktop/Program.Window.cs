@@ -20,7 +20,9 @@ public static partial class Cli
             Fullscreen = a.Fullscreen,
             Frames = a.Frames,
             ScreenshotPath = a.Screenshot,
-            Mute = a.Mute || Environment.GetEnvironmentVariable("CI") == "true",
+            // --mute starts the game muted (the sound button shows it) with the device open, so
+            // the player can turn the sound on; under CI the device is not opened at all.
+            Mute = Environment.GetEnvironmentVariable("CI") == "true",
             FixedDelta = a.FixedStep ? 1f / 60f : null,
         });
     }

@@ -7,6 +7,7 @@ return Cli.Run(args);
 
 namespace Vorn.Desktop
 {
+    using Microsoft.Extensions.Logging;
     using Vorn.Engine.Core;
     using Vorn.Engine.Device;
     using Vorn.Engine.Hosting;
@@ -44,7 +45,7 @@ namespace Vorn.Desktop
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Console.Error.WriteLine($"vorn: stopped by an internal error: {OneLine(e.Message)}");
-                if (Environment.GetEnvironmentVariable("VORN_TRACE") == "1") Console.Error.WriteLine(e);
+                if (ConsoleLog.DebugStacks) Console.Error.WriteLine(e);
                 return 70;
             }
         }
@@ -82,14 +83,11 @@ namespace Vorn.Desktop
             }
         }
 
+        /// <summary>Whole lines for code that logs lines (the monkey run): category "game", warning level.</summary>
         private static Action<string> Logger(string level)
         {
-            bool quiet = level is "error";
-            return line =>
-            {
-                if (quiet && !line.StartsWith("error", StringComparison.Ordinal)) return;
-                Console.Error.WriteLine(line);
-            };
+            var logger = ConsoleLog.Create(level).CreateLogger(LogCategories.Game);
+            return line => logger.LogWarning("{Line}", line);
         }
 
         private static int RunGame(GameArgs a)
@@ -109,14 +107,18 @@ namespace Vorn.Desktop
             var config = LoadConfig(a.Services);
             if (config == null) return 2;
 
-            var log = Logger(a.LogLevel);
-            if (!TryOpenStore(a.DataDir, log, out var store)) return 1;
+            using var loggers = ConsoleLog.Create(a.LogLevel);
+            ConsoleLog.DebugStacks = a.LogLevel == "debug";
+            var storeLog = loggers.CreateLogger(LogCategories.Store);
+            if (!TryOpenStore(a.DataDir, line => storeLog.LogWarning("{Line}", line), out var store)) return 1;
             using (store)
             {
+                storeLog.LogInformation("saving to {Path}", store!.DatabasePath);
                 var ctx = VornGame.CreateContext(store!, new EngineOptions
                 {
                     Seed = a.Seed,
-                    Log = log,
+                    Loggers = loggers,
+                    StartMuted = a.Mute,
                     RethrowComponentErrors = false,
                     Clock = DeviceClock(a.Services),
                     ScreenWidth = a.Window.W,

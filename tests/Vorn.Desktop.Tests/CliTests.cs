@@ -104,6 +104,21 @@ public class CliTests
         }
     }
 
+    // A damaged save gives a warning (shown by default), a scene load an information line (not).
+    [Theory]
+    [InlineData("", true, false)]
+    [InlineData("--log-level error", false, false)]
+    [InlineData("--log-level info", true, true)]
+    public void Log_level_filters_what_is_printed(string level, bool warning, bool info)
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "vorn.db"), "not a database");
+        var r = Run($"--headless --scene level1 --frames 2 {level} --data-dir \"{dir}\"");
+        Assert.Equal(0, r.Code);
+        Assert.Equal(warning, r.Err.Contains("store: vorn.db was unreadable", StringComparison.Ordinal));
+        Assert.Equal(info, r.Err.Contains("scene: level1 loaded", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Corrupt_save_is_moved_aside_and_the_game_starts_fresh()
     {

@@ -1,8 +1,10 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Vorn.Desktop.Audio;
 using Vorn.Desktop.Input;
 using Vorn.Desktop.Rendering;
 using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
 using Vorn.Engine.Hosting;
 
 namespace Vorn.Desktop;
@@ -26,6 +28,7 @@ public static class WindowApp
             return 2;
         }
         var ctx = host.Context;
+        NativeLogs.Install(ctx.Loggers);
         using var window = DesktopWindow.Open(options);
         var audio = ctx.Audio;
         var previousDevice = audio.Device;
@@ -38,11 +41,12 @@ public static class WindowApp
             if (options.Mute) audio.MasterVolume = 0f;
             else
             {
-                device = RaylibAudioDevice.Open(ctx.Log);
+                // The device logs its own one line when there is no sound card; raylib's warning about it is noise then.
+                using (NativeLogs.Quiet()) device = RaylibAudioDevice.Open(ctx.LinesFor(LogCategories.Audio, LogLevel.Warning));
                 audio.Device = device;
             }
             ctx.Input.Source = new DesktopInput(ctx.UI);
-            presenter = new FramePresenter(ctx, ctx.Log);
+            presenter = new FramePresenter(ctx, ctx.LinesFor(LogCategories.Render, LogLevel.Warning));
             host.Render = presenter.Render;
             int frames = 0;
             var guard = new FrameGuard(host);
@@ -103,7 +107,7 @@ internal sealed class DesktopWindow : IDisposable
         if (!o.Unthrottled) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!NativeLogs.Installed) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
         Raylib.SetWindowMinSize(320, 240);

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Vorn.Engine.Audio;
 using Vorn.Engine.Device;
 using Vorn.Engine.Input;
@@ -26,8 +28,10 @@ public sealed class EngineContext
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Audio = new AudioSystem(options.AudioDevice ?? new NullAudioDevice(), Time);
         Device = options.Device ?? new DeviceServices(options.Clock ?? new ManualDeviceClock());
-        Log = options.Log ?? (_ => { });
-        Device.Log ??= Log;
+        Loggers = options.Loggers ?? NullLoggerFactory.Instance;
+        gameLog = Loggers.CreateLogger(LogCategories.Game);
+        Log = options.Log ?? (line => gameLog.LogInformation("{Line}", line));
+        Device.Log ??= LinesFor(LogCategories.Device, LogLevel.Warning);
         Scenes = new SceneLoader(this, buildList);
         Services = new Services.OutsideServices(this);
     }
@@ -50,9 +54,24 @@ public sealed class EngineContext
     public Services.OutsideServices Services { get; }
     /// <summary>Turns touches and keys into UI events each frame.</summary>
     public UI.EventSystem UI { get; } = new();
+    /// <summary>Plain lines for the game's log (category "game", information level).</summary>
     public Action<string> Log { get; }
     /// <summary>The graphics quality level and what it means to the renderer, kept across scene loads.</summary>
     public Rendering.GraphicsQuality Quality { get; } = new();
+    /// <summary>Where every subsystem gets its logger (one category each, see <see cref="LogCategories"/>).</summary>
+    public ILoggerFactory Loggers { get; }
+    private readonly ILogger gameLog;
+
+    /// <summary>
+    /// A plain line sink for code that logs whole lines (the store, the audio device): the lines
+    /// go to <paramref name="category"/> at <paramref name="level"/>, or to <see cref="EngineOptions.Log"/> when one was given.
+    /// </summary>
+    public Action<string> LinesFor(string category, LogLevel level)
+    {
+        if (Options.Log != null) return Options.Log;
+        var logger = Loggers.CreateLogger(category);
+        return line => logger.Log(level, "{Line}", line);
+    }
     /// <summary>Whether physics queries hit trigger volumes unless told otherwise.</summary>
     public bool QueriesHitTriggers { get; set; }
 
@@ -99,7 +118,7 @@ public sealed class EngineContext
                 string at = where == null ? "" : " (" + where + ")";
                 string line = $"error in {c.GetType().Name} on '{c.gameObjectOrNull?.name}'{at}: {e.GetType().Name}: {e.Message}";
                 if (componentErrors.Count < 100) componentErrors.Add(line);
-                if (!Options.RethrowComponentErrors) Log(line);
+                if (!Options.RethrowComponentErrors) LogFailure(e, line);
             }
         }
         if (Options.RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
@@ -109,7 +128,14 @@ public sealed class EngineContext
     public void ReportError(Exception e, string where)
     {
         if (Options.RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
-        Log($"error in {where}: {e.GetType().Name}: {e.Message}");
+        LogFailure(e, $"error in {where}: {e.GetType().Name}: {e.Message}");
+    }
+
+    // A failure is an error of the game's category (its stack shown only at debug level).
+    private void LogFailure(Exception e, string line)
+    {
+        if (Options.Log != null) Options.Log(line);
+        else gameLog.LogError(e, "{Line}", line);
     }
 
     /// <summary>Makes this context current on the calling thread until the returned scope is disposed.</summary>
@@ -136,9 +162,14 @@ public sealed class EngineOptions
     public IAudioDevice? AudioDevice { get; init; }
     public IDeviceClock? Clock { get; init; }
     public DeviceServices? Device { get; init; }
+    /// <summary>Plain log lines (tests); when null the lines go to <see cref="Loggers"/>.</summary>
     public Action<string>? Log { get; init; }
+    /// <summary>The loggers of the subsystems; null logs nothing.</summary>
+    public ILoggerFactory? Loggers { get; init; }
     /// <summary>Most fixed physics steps run in one frame; the rest of the backlog is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
+    /// <summary>The run starts with the sound off, without that choice being stored (<c>--mute</c>).</summary>
+    public bool StartMuted { get; init; }
     /// <summary>Rethrow exceptions from component hooks (tests) instead of logging them (players).</summary>
     public bool RethrowComponentErrors { get; init; } = true;
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Vorn.Engine.Core;
 
 /// <summary>
@@ -31,6 +33,7 @@ public sealed class SceneLoadOperation
 public sealed class SceneLoader
 {
     private readonly EngineContext context;
+    private readonly ILogger log;
     private readonly IReadOnlyList<SceneDefinition> buildList;
     private Scene? building;
     private Scene? pendingActivation;
@@ -39,6 +42,7 @@ public sealed class SceneLoader
     internal SceneLoader(EngineContext context, IReadOnlyList<SceneDefinition> buildList)
     {
         this.context = context;
+        log = context.Loggers.CreateLogger(LogCategories.Scene);
         this.buildList = buildList;
         ActiveScene = new Scene(context, "", -1);
         ActiveScene.GoLive();
@@ -168,6 +172,7 @@ public sealed class SceneLoader
             asyncOp.isDone = true;
             asyncOp = null;
         }
+        log.LogInformation("{Scene} loaded", next.name);
         SceneLoaded?.Invoke(next);
     }
 

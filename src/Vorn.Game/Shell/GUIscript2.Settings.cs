@@ -42,6 +42,31 @@ public sealed partial class GUIscript2
         }
         Prefs.DeleteKey(StoredKeys.Mute);
         AudioListener.volume = 1f;
+        EngineContext.Current.RunState<HostMute>().TurnedOn = true;
+    }
+
+    /// <summary>State of a run started muted from outside the game (<c>--mute</c>).</summary>
+    private sealed class HostMute
+    {
+        public bool TurnedOn;
+    }
+
+    /// <summary>
+    /// The run was started muted (<see cref="EngineOptions.StartMuted"/>) and the player has not
+    /// turned the sound on since: the sound button shows the sound as off.
+    /// </summary>
+    private static bool MutedForThisRun =>
+        EngineContext.Current.Options.StartMuted && !EngineContext.Current.RunState<HostMute>().TurnedOn;
+
+    /// <summary>The muted look and silence, without storing the choice: it belongs to this run only.</summary>
+    private void ShowSoundOffForThisRun()
+    {
+        if (loadedLevelID == 0)
+        {
+            MuteButton?.SetActive(false);
+            UnMuteButton?.SetActive(true);
+        }
+        AudioListener.volume = 0f;
     }
 
     public void Terrain_Fastest()

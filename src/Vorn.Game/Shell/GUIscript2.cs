@@ -86,7 +86,7 @@ public sealed partial class GUIscript2 : Component
         HeartIndicator();
         displayRedGemPoints = string.Format(CultureInfo.InvariantCulture, "{0}", score);
 
-        if (Prefs.HasKey(StoredKeys.Mute)) MuteSound(); else UnMuteSound();
+        if (Prefs.HasKey(StoredKeys.Mute)) MuteSound(); else if (MutedForThisRun) ShowSoundOffForThisRun(); else UnMuteSound();
 
         Time.timeScale = 1f;
         Application.targetFrameRate = 60;

@@ -65,10 +65,10 @@ public sealed class GameHarness : IDisposable
 {
     private readonly Dictionary<string, int> heldButtons = new();
 
-    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null)
+    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null)
     {
         Store = store ?? new MemoryKeyValueStore();
-        Context = VornGame.CreateContext(Store, new EngineOptions { Seed = seed });
+        Context = VornGame.CreateContext(Store, options ?? new EngineOptions { Seed = seed });
         Input = new ScriptedInput();
         Context.Input.Source = Input;
         Host = new HeadlessHost(Context);

@@ -71,6 +71,27 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_run_started_muted_shows_the_sound_off_without_storing_it_until_the_player_turns_it_on()
+    {
+        using var h = new GameHarness("menu", new Vorn.Engine.Storage.MemoryKeyValueStore(), options: new EngineOptions { StartMuted = true });
+        Assert.Equal(0f, h.Read(() => AudioListener.volume));
+        Assert.True(h.Obj("UnMuteButton").activeSelf);
+        Assert.False(h.Obj("MuteButton").activeSelf);
+        Assert.False(h.Store.HasKey(StoredKeys.Mute)); // the save keeps the player's own choice
+
+        h.Do(() => SceneManager.LoadScene(0));
+        h.Frames(2);
+        Assert.True(h.Obj("UnMuteButton").activeSelf); // still off in the next scene
+
+        h.Tap("UnMuteButton");
+        Assert.Equal(1f, h.Read(() => AudioListener.volume));
+        h.Do(() => SceneManager.LoadScene(0));
+        h.Frames(2);
+        Assert.Equal(1f, h.Read(() => AudioListener.volume)); // turned on stays on for the run
+        Assert.True(h.Obj("MuteButton").activeSelf);
+    }
+
+    [Fact]
     public void Quit_asks_first_and_then_closes_the_app()
     {
         using var h = ShellFixture.Start("menu");
