@@ -54,7 +54,7 @@ public class ServicesCliTests
     [Fact]
     public void The_shipped_file_offline_and_a_clock_offset_start_a_game()
     {
-        var r = CliTests.Run($"--headless --scene menu --frames 30 --offline --clock-offset -3d --data-dir \"{CliTests.TempDir()}\"");
+        var r = CliTests.Run($"--headless --scene menu --frames 30 --offline --clock-offset -3d --log-level info --data-dir \"{CliTests.TempDir()}\"");
         Assert.Equal(0, r.Code);
         Assert.Contains("device clock shifted by -3.00:00:00", r.Err);
         Assert.Contains("offline: every outside service is off", r.Err);
