@@ -58,7 +58,7 @@ internal static class ConsoleLog
             string message = Cli.OneLine(formatter(state, exception));
             // Lines written for a plain sink often name their subsystem already ("audio: ...").
             if (message.StartsWith(prefix, StringComparison.Ordinal)) message = message[prefix.Length..];
-            string lead = logLevel >= LogLevel.Error ? "error: " : "";
+            string lead = logLevel >= LogLevel.Error && !message.StartsWith("error", StringComparison.Ordinal) ? "error: " : "";
             provider.Write(lead + prefix + message);
             // The stack of a failure is for the developer: shown only when asked for with debug.
             if (exception != null && logLevel >= LogLevel.Error && DebugStacks)
