@@ -107,7 +107,7 @@ public class ServicesCliTests
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { "--net", "dotnet", exe, "--headless", "--frames", "1", "--data-dir", CliTests.TempDir() }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--net", "dotnet", exe, "--headless", "--frames", "1", "--log-level", "info", "--data-dir", CliTests.TempDir() }) psi.ArgumentList.Add(a);
         psi.Environment["CI"] = "true";
         using var p = System.Diagnostics.Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
