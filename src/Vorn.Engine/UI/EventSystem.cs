@@ -17,6 +17,17 @@ public sealed class EventSystem
     private readonly List<Key> keys = new();
     private readonly List<Graphic> drawList = new();
     private GameObject? hovered;
+
+    /// <summary>Group opacity at or below which a graphic counts as not shown.</summary>
+    public const float InvisibleAlpha = 0.01f;
+
+    /// <summary>Real seconds and screen pixels within which a second press belongs to the click before it.</summary>
+    public const double DoubleClickSeconds = 0.5;
+    public const float DoubleClickDistance = 16f;
+
+    private GameObject? lastClickTarget;
+    private double lastClickAt = double.NegativeInfinity;
+    private Vector2 lastClickPosition;
     private EngineContext? ctx;
 
     /// <summary>Where the mouse is when no button is down (desktop hover), or null.</summary>
@@ -39,7 +50,14 @@ public sealed class EventSystem
                 case TouchPhase.Began:
                     {
                         var target = HitHandler(ctx, t.position);
-                        if (target != null)
+                        if (SecondPressOfAnEarlierScreen(ctx, target, t.position))
+                        {
+                            // A double click whose first click changed the screen: the second press
+                            // belongs to the screen that is gone, not to what appeared under it.
+                            overUi.Add(t.fingerId);
+                            pressed.Remove(t.fingerId);
+                        }
+                        else if (target != null)
                         {
                             overUi.Add(t.fingerId);
                             pressed[t.fingerId] = target;
@@ -58,7 +76,12 @@ public sealed class EventSystem
                         {
                             Up(target, e);
                             if (t.phase == TouchPhase.Ended && target.activeInHierarchy && HitHandler(ctx, t.position) == target)
+                            {
+                                lastClickTarget = target;
+                                lastClickAt = ctx.Time.UnscaledTime;
+                                lastClickPosition = t.position;
                                 Click(target, e);
+                            }
                         }
                         overUi.Remove(t.fingerId);
                         break;
@@ -97,6 +120,11 @@ public sealed class EventSystem
         }
     }
 
+    private bool SecondPressOfAnEarlierScreen(EngineContext ctx, GameObject? target, Vector2 at) =>
+        lastClickTarget != null && target != null && target != lastClickTarget
+        && ctx.Time.UnscaledTime - lastClickAt <= DoubleClickSeconds
+        && Vector2.Distance(at, lastClickPosition) <= DoubleClickDistance;
+
     private Button? FindShortcut(EngineContext ctx, Key k)
     {
         Button? found = null;
@@ -105,7 +133,7 @@ public sealed class EventSystem
         {
             if (drawList[i].modal && drawList[i].AcceptsPointer && drawList[i].GroupAlpha > 0.01f) break;
             var b = drawList[i].GetComponent<Button>();
-            if (b != null && b.isActiveAndEnabled && b.interactable && b.shortcut == k && drawList[i].GroupAlpha > 0.01f && drawList[i].AcceptsPointer) found = b;
+            if (b != null && b.isActiveAndEnabled && b.interactable && b.shortcut == k && drawList[i].GroupAlpha > InvisibleAlpha && drawList[i].AcceptsPointer) found = b;
         }
         return found;
     }
@@ -157,6 +185,8 @@ public sealed class EventSystem
             if (canvas == null) continue;
             var p = canvas.ScreenToCanvas(screen);
             if (!g.rectTransform.DrawnRect.Contains(p)) continue;
+            // A panel not yet faded in (or faded out) is not there for the player: it catches nothing.
+            if (g.GroupAlpha <= InvisibleAlpha) continue;
             // The graphic blocks the ray; the handler is on it or an ancestor.
             for (var t = g.transform; t != null; t = t.parent)
             {

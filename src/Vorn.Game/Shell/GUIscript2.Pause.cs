@@ -16,7 +16,11 @@ public sealed partial class GUIscript2
 
     private Sequence? fadeIn, pauseAfterFade, fadeOut, closeAfterFade;
 
-    /// <summary>The back key: panel navigation in the menu, the pause popup in a level.</summary>
+    /// <summary>
+    /// The back key: panel navigation in the menu, the pause popup in a level. While a panel holds
+    /// the frozen game (pause, death, end, the continue countdown) the key does nothing: that panel
+    /// has its own ways out, and a pause popup opened over it could never fade in.
+    /// </summary>
     public void Return_Android()
     {
         if (loadedLevelID == 0)
@@ -24,6 +28,7 @@ public sealed partial class GUIscript2
             WhereIam();
             return;
         }
+        if (GameIsFrozen) return;
         PopupMenu?.SetActive(true);
         PauseGame();
     }
@@ -56,12 +61,16 @@ public sealed partial class GUIscript2
 
     private float Opacity => fadeCanvasGroup?.alpha ?? 1f;
 
+    /// <summary>The time scale is the freeze switch: 0 behind a panel, 0.0001 during the continue countdown.</summary>
+    public static bool GameIsFrozen => Time.timeScale <= WarmUpTimeScale;
+
+    // The fades run on real time, like everything shown over a frozen game.
     private IEnumerator<Wait> FadeIn(float speed)
     {
         if (fadeCanvasGroup == null) yield break;
         while (fadeCanvasGroup.alpha < 1f)
         {
-            fadeCanvasGroup.alpha = MathF.Min(1f, fadeCanvasGroup.alpha + speed * Time.deltaTime);
+            fadeCanvasGroup.alpha = MathF.Min(1f, fadeCanvasGroup.alpha + speed * Time.unscaledDeltaTime);
             yield return Wait.NextFrame;
         }
     }
@@ -71,7 +80,7 @@ public sealed partial class GUIscript2
         if (fadeCanvasGroup == null) yield break;
         while (fadeCanvasGroup.alpha > 0f)
         {
-            fadeCanvasGroup.alpha = MathF.Max(0f, fadeCanvasGroup.alpha - speed * Time.deltaTime);
+            fadeCanvasGroup.alpha = MathF.Max(0f, fadeCanvasGroup.alpha - speed * Time.unscaledDeltaTime);
             yield return Wait.NextFrame;
         }
     }

@@ -20,6 +20,7 @@ public sealed class ScriptedInput : IInputSource
     }
 
     private readonly List<Finger> fingers = new();
+    private readonly List<(int Id, Vector2 At)> quickTaps = new();
     private readonly HashSet<Key> keys = new();
     private int nextId;
 
@@ -39,6 +40,9 @@ public sealed class ScriptedInput : IInputSource
 
     public void Up(int id) => fingers.First(x => x.Id == id).ReleaseRequested = true;
 
+    /// <summary>A finger that goes down and up again before the next frame (a quick click at a low frame rate).</summary>
+    public void QuickTap(Vector2 at) => quickTaps.Add((nextId++, at));
+
     public void HoldKey(Key k) => keys.Add(k);
     public void ReleaseKey(Key k) => keys.Remove(k);
 
@@ -53,6 +57,12 @@ public sealed class ScriptedInput : IInputSource
             frame.Touches.Add(new Touch { fingerId = f.Id, position = f.Position, deltaPosition = f.Delta, phase = f.Phase });
             f.Delta = Vector2.Zero;
         }
+        foreach (var (id, at) in quickTaps)
+        {
+            frame.Touches.Add(new Touch { fingerId = id, position = at, phase = TouchPhase.Began });
+            frame.Touches.Add(new Touch { fingerId = id, position = at, phase = TouchPhase.Ended });
+        }
+        quickTaps.Clear();
         foreach (var k in keys) frame.HeldKeys.Add(k);
     }
 }

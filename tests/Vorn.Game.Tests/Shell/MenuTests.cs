@@ -61,7 +61,7 @@ public class MenuTests
         Assert.False(h.Obj("MuteButton").activeSelf);
 
         h.Do(() => Vorn.Engine.Core.SceneManager.LoadScene(0));
-        h.Frames(2);
+        h.Seconds(1f); // longer than a double click: the next tap is a click of its own
         Assert.Equal(0f, h.Read(() => AudioListener.volume));
         Assert.True(h.Obj("UnMuteButton").activeSelf);
 

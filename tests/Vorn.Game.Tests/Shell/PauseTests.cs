@@ -21,13 +21,13 @@ public class PauseTests
         h.Frames(1);
         Assert.Equal(0f, h.TimeScale());
 
-        // Again while paused: the popup stays, the game stays frozen, the pause is logged again.
+        // Again while paused: the popup holds the frozen game, so the key does nothing.
         h.BackKey();
         h.Frames(5);
         Assert.True(h.Obj("PopupMenu").activeSelf);
         Assert.Equal(1f, h.Alpha());
         Assert.Equal(0f, h.TimeScale());
-        Assert.Equal(2, h.Events().Count("game_pause"));
+        Assert.Equal(1, h.Events().Count("game_pause"));
     }
 
     [Fact]
@@ -78,15 +78,27 @@ public class PauseTests
         Assert.Equal(1, h.Events().Count("game_resume"));
     }
 
-    [Fact]
-    public void With_the_game_already_frozen_the_popup_fade_stands_still()
+    [Theory]
+    [InlineData(0f)]       // behind the end panel
+    [InlineData(0.0001f)]  // the continue countdown
+    public void Back_key_over_a_panel_that_holds_the_frozen_game_is_ignored_and_the_panel_keeps_its_clicks(float frozenScale)
     {
         using var h = ShellFixture.Start("level1");
-        h.Do(() => Time.timeScale = 0f);
+        h.Do(() =>
+        {
+            h.Obj("Popup_EndLab").SetActive(true);
+            Time.timeScale = frozenScale;
+        });
         h.BackKey();
-        h.Frames(60);
-        Assert.True(h.Obj("PopupMenu").activeSelf);
+        h.Frames(30);
+        Assert.False(h.Obj("PopupMenu").activeSelf);
+        Assert.Equal(0, h.Events().Count("game_pause"));
+
+        // Even a pause popup switched on but not yet faded in catches nothing: the panel's button under it works.
+        h.Do(() => h.Obj("PopupMenu").SetActive(true));
         Assert.Equal(0f, h.Alpha());
+        h.Tap("EndButton_Replay");
+        Assert.Equal(1f, h.TimeScale()); // the replay started a fresh load of the level
     }
 
     [Fact]
