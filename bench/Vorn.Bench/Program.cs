@@ -12,4 +12,5 @@ if (what is "render") { RenderBench.Run("level1"); RenderBench.Run("synthetic");
 if (what is "physics" or "all") PhysicsBench.Run();
 // the monkey on every scene: `soak [minutes per run] [seeds]`
 if (what is "soak") return SoakBench.Run(args);
+if (what is "shot") ShotTool.Run(args);
 return 0;

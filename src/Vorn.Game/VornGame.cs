@@ -14,12 +14,12 @@ public static class VornGame
     public static IReadOnlyList<SceneDefinition> BuildList { get; } = new[]
     {
         new SceneDefinition(0, MenuScene.Name, MenuScene.Build),
-        new SceneDefinition(1, DraftLevels.Level0.Name, s => DraftLevels.Build(DraftLevels.Level0, s)),
+        new SceneDefinition(1, TutorialScene.Name, TutorialScene.Build),
         new SceneDefinition(2, Level1Scene.Name, Level1Scene.Build),
-        new SceneDefinition(3, DraftLevels.Level2.Name, s => DraftLevels.Build(DraftLevels.Level2, s)),
-        new SceneDefinition(4, DraftLevels.Level3.Name, s => DraftLevels.Build(DraftLevels.Level3, s)),
-        new SceneDefinition(5, DraftLevels.Level4.Name, s => DraftLevels.Build(DraftLevels.Level4, s)),
-        new SceneDefinition(6, DraftLevels.Level5.Name, s => DraftLevels.Build(DraftLevels.Level5, s)),
+        new SceneDefinition(3, Level2Scene.Name, Level2Scene.Build),
+        new SceneDefinition(4, Level3Scene.Name, Level3Scene.Build),
+        new SceneDefinition(5, Level4Scene.Name, Level4Scene.Build),
+        new SceneDefinition(6, Level5Scene.Name, Level5Scene.Build),
     };
 
     /// <summary>The scene name of the last level; a chain run ends with its finish.</summary>

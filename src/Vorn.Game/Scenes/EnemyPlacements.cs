@@ -12,18 +12,19 @@ using Vorn.Game.Shell;
 
 namespace Vorn.Game.Scenes;
 
+/// <summary>
+/// An enemy placed by where it stands along the level's route: at a fraction of the route's length,
+/// <paramref name="Side"/> units to the right of the way (negative: left) and <paramref name="Ahead"/>
+/// units further on, facing back along the way the hero comes. A Zuzira sleeps until the hero is
+/// <paramref name="WakeBefore"/> units before it on the route.
+/// </summary>
+public readonly record struct EnemyAlong(
+    EnemyKind Kind, float At, float Side, float SightRadius = 15f,
+    bool Hiding = false, bool DodgeRight = false, float WakeBefore = 0f, float Ahead = 0f);
+
 /// <summary>Places enemies from a level's table and wires the shared HUD pieces between them.</summary>
 public static partial class Enemies
 {
-    /// <summary>Level 2: Pirates and a PirateBoss.</summary>
-    public static readonly EnemyPlacement[] Level2 =
-    {
-        // One Pirate and the PirateBoss: with the gun alone the hero comes through with about five
-        // hits of the six he can take; a second Pirate would be more than the gun can survive.
-        new(EnemyKind.Pirate, 0f, 0f, 0f, 15f, DodgeRight: true),
-        new(EnemyKind.PirateBoss, 0f, 0f, 0f, 16f),
-    };
-
     /// <summary>Level 1's enemies, and the zoom zone on the way to the first (until it has played once).</summary>
     public static IReadOnlyList<EnemyRig> PlaceLevel1(LevelParts parts, IReadOnlyList<EnemyPlacement> placements)
     {
@@ -33,42 +34,28 @@ public static partial class Enemies
         return rigs;
     }
 
-    /// <summary>
-    /// Level 2: the Pirates and the PirateBoss stand beside the route, at fixed fractions of its
-    /// length and alternating sides, so they follow whatever layout the level has.
-    /// </summary>
-    public static IReadOnlyList<EnemyRig> PlaceLevel2(LevelParts parts, IReadOnlyList<Vorn.Game.Level.RoutePoint> routePoints)
+    /// <summary>Turns a level's roster along its route into placements.</summary>
+    public static EnemyPlacement[] FromRoute(Vorn.Game.Level.RoutePoint[] route, IEnumerable<EnemyAlong> roster)
     {
-        var route = routePoints.Select(r => new Vector2(r.X, r.Z)).ToList();
+        float length = LevelFrame.Length(route);
         var list = new List<EnemyPlacement>();
-        float[] at = { 0.35f, 0.75f };
-        for (int i = 0; i < Level2.Length && route.Count >= 2; i++)
+        foreach (var e in roster)
         {
-            var (p, dir) = AlongRoute(route, at[i]);
-            var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? 3.5f : -3.5f);
-            var pos = p + side;
-            float yaw = MathF.Atan2(-side.X, -side.Y) * 180f / MathF.PI;
-            list.Add(Level2[i] with { X = pos.X, Z = pos.Y, Yaw = yaw });
-        }
-        return Place(parts, list);
-    }
-
-    private static (Vector2 P, Vector2 Dir) AlongRoute(IReadOnlyList<Vector2> r, float f)
-    {
-        float total = 0f;
-        for (int i = 1; i < r.Count; i++) total += Vector2.Distance(r[i - 1], r[i]);
-        float want = total * f;
-        for (int i = 1; i < r.Count; i++)
-        {
-            float len = Vector2.Distance(r[i - 1], r[i]);
-            if (want <= len || i == r.Count - 1)
+            float at = e.At + e.Ahead / length;
+            var (p, d) = LevelFrame.Along(route, at);
+            var pos = p + new Vector2(d.Y, -d.X) * e.Side;
+            var (back, _) = LevelFrame.Along(route, at - 10f / length);
+            var look = back - pos;
+            float yaw = MathF.Atan2(look.X, look.Y) * 180f / MathF.PI;
+            (float, float, float)? wake = null;
+            if (e.WakeBefore > 0f)
             {
-                var d = len > 1e-4f ? (r[i] - r[i - 1]) / len : Vector2.UnitY;
-                return (r[i - 1] + d * MathF.Min(want, len), d);
+                var (w, _) = LevelFrame.Along(route, at - e.WakeBefore / length);
+                wake = (w.X, w.Y, 6f);
             }
-            want -= len;
+            list.Add(new EnemyPlacement(e.Kind, pos.X, pos.Y, yaw, e.SightRadius, e.Hiding, e.DodgeRight, wake));
         }
-        return (r[0], Vector2.UnitY);
+        return list.ToArray();
     }
 
     /// <summary>Builds every placement, wires the shared HUD pieces and each bar's list of the others.</summary>

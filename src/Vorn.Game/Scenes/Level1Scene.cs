@@ -1,12 +1,15 @@
 using System.Numerics;
 using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Game.Hero;
 using Vorn.Game.Level;
 
 namespace Vorn.Game.Scenes;
 
 /// <summary>
-/// "level1": a valley with a hill in the middle; the route runs from the start line around the
-/// hill's foot, over a fallen log and up to the finish by the huts.
+/// "level1": a green valley cut by a river. The route runs from the start line between fences,
+/// over a fallen log, around the hill's foot past the huts, across the river on a plank bridge
+/// and up to the finish in the hamlet on the north bank.
 /// </summary>
 public static class Level1Scene
 {
@@ -22,7 +25,35 @@ public static class Level1Scene
         new(85f, 105f),
         new(130f, 95f),
         new(150f, 140f),
-        new(150f, 146f),
+        new(150f, 182f),
+        new(125f, 205f),
+        new(90f, 214f),
+    };
+
+    /// <summary>The river's course (x, z), west to east; the bridge takes the route over it at x = 150.</summary>
+    public static readonly Vector2[] River =
+    {
+        new(-10f, 162f), new(70f, 170f), new(150f, 164f), new(210f, 156f), new(266f, 150f),
+    };
+
+    public const float RiverDepth = 2f;
+    public const float RiverHalfWidth = 5.5f;
+    public const float RiverBank = 5.5f;
+    public static readonly Vector2 BridgeMid = new(150f, 164f);
+    public const float BridgeLength = 26f;
+
+    public static readonly LevelLook Look = new("level1",
+        new(0.27f, 0.47f, 0.80f), new(0.76f, 0.83f, 0.90f), new(0.72f, 0.79f, 0.86f), 70f, 280f,
+        Color.White, Color.White, Color.White, Color.White);
+
+    /// <summary>Places left for the level's set pieces: the intro with Zezedi and its camera, land mines past the bridge.</summary>
+    public static readonly SetPieceMark[] Marks =
+    {
+        new("Mark_IntroCamera", 30f, 16f, 20f),
+        new("Mark_IntroZezedi", 46f, 38f, 200f),
+        new("Mark_LandMine_1", 147f, 188f),
+        new("Mark_LandMine_2", 132f, 201f),
+        new("Mark_LandMine_3", 108f, 206f),
     };
 
     private static readonly (float X, float Z, float R, float H)[] Hills =
@@ -41,7 +72,9 @@ public static class Level1Scene
         (62f, 100f, 1f), (70f, 84f, 1.1f), (98f, 120f, 1.2f), (112f, 82f, 0.9f), (120f, 112f, 1f),
         (142f, 84f, 1.1f), (140f, 112f, 1.2f), (162f, 118f, 1f), (164f, 152f, 1.3f), (136f, 150f, 1.1f),
         (76f, 56f, 1.4f), (100f, 48f, 1.2f), (84f, 70f, 1.1f), (18f, 110f, 1.4f), (178f, 100f, 1.3f),
-        (20f, 20f, 1.2f), (60f, 24f, 1f), (120f, 60f, 1.3f), (170f, 170f, 1.2f), (128f, 170f, 1f),
+        (20f, 20f, 1.2f), (60f, 24f, 1f), (120f, 60f, 1.3f), (176f, 176f, 1.2f), (126f, 178f, 1f),
+        (160f, 196f, 1.2f), (140f, 214f, 1.1f), (112f, 224f, 1.3f), (70f, 226f, 1.2f), (96f, 196f, 1f),
+        (100f, 155f, 1.1f), (188f, 150f, 1.2f), (60f, 158f, 1.3f), (200f, 172f, 1f),
     };
 
     private static readonly (float X, float Z, float S, float Yaw)[] Rocks =
@@ -66,13 +99,8 @@ public static class Level1Scene
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        LevelKit.Sky(scene, new(0.27f, 0.47f, 0.80f), new(0.76f, 0.83f, 0.90f), new(0.72f, 0.79f, 0.86f), 70f, 280f);
-        var terrain = LevelKit.BuildTerrain(256f, Height);
-        LevelKit.Bound(terrain, Route);
-        yield return 0.2f;
-
-        var parts = new LevelParts { Terrain = terrain };
-        LevelKit.BuildShell(parts);
+        var parts = LevelFrame.Begin(scene, Look, 256f, Height, Route);
+        var terrain = parts.Terrain;
         yield return 0.3f;
 
         foreach (var (x, z, s) in Trees) Props.Tree(terrain, "Tree", x, z, s, dark: ((int)x + (int)z) % 3 == 0);
@@ -86,23 +114,80 @@ public static class Level1Scene
         Props.Fence(terrain, "Fence_A", new Vector2(34f, 28f), new Vector2(34f, 48f));
         Props.Fence(terrain, "Fence_B", new Vector2(46f, 28f), new Vector2(46f, 48f));
         Props.Fence(terrain, "Fence_C", new Vector2(122f, 88f), new Vector2(134f, 86f));
+        BuildRiver(terrain);
+        // The hamlet at the finish.
+        Props.Hut(terrain, "Hut_C", 84f, 224f, 10f);
+        Props.Hut(terrain, "Hut_D", 100f, 224f, -8f);
+        Props.Hut(terrain, "Hut_E", 76f, 206f, 100f);
+        LandmarkProps.Watchtower(terrain, "Watchtower", 118f, 218f, 20f);
+        Props.Crate(terrain, "Crate_C", 94f, 205f, 1f, 30f);
+        LandmarkProps.Barrel(terrain, "Barrel_A", 96f, 206.5f);
+        LandmarkProps.SolidFence(terrain, "Fence_D", new Vector2(140f, 190f), new Vector2(128f, 200f));
         yield return 0.6f;
 
-        var start = new Vector3(Route[0].X, 0, Route[0].Z);
-        LevelKit.BuildHero(parts, start + new Vector3(0, terrain.GroundY(start), -4f), 0f);
-        yield return 0.75f;
-
-        LevelKit.BuildMovementButtons(parts);
-        LevelKit.BuildStartFinish(parts, new Vector3(40f, 0, 31.5f), 0f, new Vector3(150f, 0, 141f), 0f);
-        LevelKit.BuildMapCamera(new Vector3(95f, 0, 90f), 45.93f);
+        LevelFrame.Finish(parts, Route, new Vector3(110f, 0, 120f), 45.93f);
+        LevelFrame.Marks(terrain, Marks);
+        LevelFrame.Path(terrain, Route, 3.2f, LandmarkLooks.PathEarth);
         Enemies.PlaceLevel1(parts, EnemyPlacements);
-        var routeGo = new GameObject("LevelRoute");
-        routeGo.AddComponent<LevelRoute>().points = Route;
+        GuideArrow(terrain, new Vector2(40f, 78f), new Vector2(85f, 105f));
         yield return 1f;
     }
 
-    /// <summary>Rolling ground with a few hills; the route's corridor is kept gentle.</summary>
+    /// <summary>The water in the river bed, the plank bridge on the route, reeds of rock along the banks.</summary>
+    private static void BuildRiver(Engine.Physics.Terrain terrain)
+    {
+        float waterY = BaseHeight(BridgeMid.X, BridgeMid.Y) - RiverDepth * 0.55f;
+        for (int i = 1; i < River.Length; i++)
+            LandmarkProps.Water("River", River[i - 1], River[i], waterY, RiverHalfWidth * 2f + 3f);
+        float deck = MathF.Max(Height(BridgeMid.X, BridgeMid.Y - BridgeLength / 2), Height(BridgeMid.X, BridgeMid.Y + BridgeLength / 2)) + 0.05f;
+        LandmarkProps.Bridge("Bridge", new Vector3(BridgeMid.X, 0, BridgeMid.Y), 0f, BridgeLength, deck);
+        uint seed = 77;
+        for (int i = 0; i < 14; i++)
+        {
+            int seg = 1 + (int)(LandmarkProps.Rand(ref seed) * (River.Length - 1));
+            var p = Vector2.Lerp(River[seg - 1], River[seg], LandmarkProps.Rand(ref seed));
+            float side = LandmarkProps.Rand(ref seed) < 0.5f ? -1f : 1f;
+            var at = p + new Vector2(0, side * (RiverHalfWidth + RiverBank + 1f));
+            if (Vector2.Distance(at, BridgeMid) < 14f) continue;
+            LandmarkProps.Boulder(terrain, "BankStone", at.X, at.Y, 0.7f + LandmarkProps.Rand(ref seed) * 0.6f, LandmarkProps.Rand(ref seed) * 90f);
+        }
+    }
+
+    /// <summary>The guide arrow: bobs over the way on and hides for good once the hero runs through it.</summary>
+    private static void GuideArrow(Engine.Physics.Terrain terrain, Vector2 at, Vector2 toward)
+    {
+        var ground = terrain.GroundY(new Vector3(at.X, 0, at.Y));
+        var zone = GameObject.Create("GuideArrowZone", new Vector3(at.X, ground, at.Y));
+        zone.layer = Engine.Physics.LayerMask.IgnoreRaycast;
+        var box = zone.AddComponent<Engine.Physics.BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(10f, 4f, 2f);
+        box.center = new Vector3(0, 2f, 0);
+        var dir = Vector2.Normalize(toward - at);
+        float yaw = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;
+        zone.transform.rotation = Engine.Mathx.Rot.Euler(0, yaw, 0);
+        // The arrow object bobs between heights 1 and 2; its model hangs above the ground under it.
+        var arrow = GameObject.Create("arrow_0", new Vector3(at.X, 1f, at.Y), Engine.Mathx.Rot.Euler(0, yaw, 0));
+        var model = new GameObject("ArrowModel");
+        model.transform.SetParent(arrow.transform, false);
+        model.transform.localPosition = new Vector3(0, ground + 0.6f, 4f);
+        Props.Part(model.transform, "Shaft", Engine.Rendering.Primitives.Cube, Looks.Arrow, new Vector3(0, 0, -0.6f), new Vector3(0.35f, 0.35f, 1.6f));
+        Props.Part(model.transform, "Head", Engine.Rendering.Primitives.Cone, Looks.Arrow, new Vector3(0, 0, 0.6f), new Vector3(1.1f, 1.1f, 0.35f), new Vector3(90, 0, 0));
+        zone.AddComponent<arrow_0>().arrow = arrow;
+    }
+
+    /// <summary>Rolling ground with a few hills; the route's corridor is kept gentle; the river is cut into it.</summary>
     public static float Height(float x, float z)
+    {
+        float h = BaseHeight(x, z);
+        float d = float.MaxValue;
+        var p = new Vector2(x, z);
+        for (int i = 1; i < River.Length; i++) d = MathF.Min(d, SegmentDistance(p, River[i - 1], River[i]));
+        float t = Math.Clamp(1f - (d - RiverHalfWidth) / RiverBank, 0f, 1f);
+        return h - RiverDepth * t * t * (3f - 2f * t);
+    }
+
+    private static float BaseHeight(float x, float z)
     {
         float h = 2f + 0.8f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.045f) + 0.5f * MathF.Sin(x * 0.13f + z * 0.07f);
         foreach (var (hx, hz, r, hh) in Hills) h += LevelKit.Hill(x, z, hx, hz, r, hh);
@@ -110,5 +195,12 @@ public static class Level1Scene
         float flatten = Math.Clamp(1f - (d - 3f) / 10f, 0f, 1f);
         float routeH = 2f + 0.3f * MathF.Sin(x * 0.02f + z * 0.03f);
         return h + (routeH - h) * flatten * 0.85f;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 }

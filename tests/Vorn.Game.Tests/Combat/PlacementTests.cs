@@ -5,18 +5,24 @@ namespace Vorn.Game.Tests.Combat;
 public class PlacementTests
 {
     [Fact]
-    public void Level2_placement_puts_a_Pirate_and_a_PirateBoss_beside_the_route_facing_it()
+    public void A_roster_along_the_route_stands_at_its_side_of_the_way_facing_back_along_it()
     {
         var route = new RoutePoint[] { new(64f, 20f), new(64f, 80f), new(100f, 110f) };
-        using var f = new CombatFixture(p => Enemies.PlaceLevel2(p, route));
+        var roster = new EnemyAlong[] { new(EnemyKind.Pirate, 0.3f, 3.5f), new(EnemyKind.PirateBoss, 0.8f, -3.5f) };
+        using var f = new CombatFixture(p => Enemies.Place(p, Enemies.FromRoute(route, roster)));
         Assert.Equal(new[] { EnemyKind.Pirate, EnemyKind.PirateBoss }, f.Rigs.Select(r => r.Kind));
+        var first = f.Do(() => f.Rigs[0].Root.transform.position);
+        // The first leg runs north, so its right-hand side is east.
+        Assert.True(first.X > 64f);
         foreach (var r in f.Rigs)
         {
-            var pos = f.Do(() => r.Root.transform.position);
-            Assert.InRange(LevelKit.DistanceToRoute(route, pos.X, pos.Z), 3f, 4f);
+            var (pos, fwd) = f.Do(() => (r.Root.transform.position, r.Root.transform.forward));
+            Assert.InRange(LevelKit.DistanceToRoute(route, pos.X, pos.Z), 3.3f, 3.7f);
+            // Facing the way the hero comes: toward the start of the route more than away from it.
+            var toStart = Vector3.Normalize(new Vector3(64f - pos.X, 0, 20f - pos.Z));
+            Assert.True(Vector3.Dot(new Vector3(fwd.X, 0, fwd.Z), toStart) > 0.3f);
             Assert.Equal(Enemies.TapName(r.Kind), r.TapTarget.name);
             Assert.Equal(Enemies.EnemyTag, r.Body.tag);
-            // Each bar lists the other one.
             Assert.Single(r.Bar.other_healthbars);
         }
     }

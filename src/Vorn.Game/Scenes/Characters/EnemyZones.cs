@@ -51,6 +51,9 @@ public static partial class Enemies
     public static obsticleBossProjectile Cover(LevelParts parts, Vector3 ground, float yaw, animEnemy? boss, float width = 3f, float height = 1.6f)
     {
         var go = GameObject.Create("BossCover", ground, Rot.Euler(0, yaw, 0));
+        // A chest-high wall: it stops the hero and the Boss's shells, but the Boss still sees the
+        // hero's head over it and the hero's taps reach the Boss, so rays pass it.
+        go.layer = LayerMask.IgnoreRaycast;
         Props.Part(go.transform, "Wall", Primitives.Cube, Looks.Rock, new Vector3(0, height * 0.5f, 0), new Vector3(width, height, 0.6f));
         var solid = go.AddComponent<BoxCollider>();
         solid.size = new Vector3(width, height, 0.6f);
