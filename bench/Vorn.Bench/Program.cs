@@ -13,4 +13,5 @@ if (what is "physics" or "all") PhysicsBench.Run();
 // the monkey on every scene: `soak [minutes per run] [seeds]`
 if (what is "soak") return SoakBench.Run(args);
 if (what is "shot") ShotTool.Run(args);
+if (what is "levels" or "all") LevelsBench.Run(args.Length > 1 ? args[1] : null);
 return 0;

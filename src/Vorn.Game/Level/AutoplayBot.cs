@@ -93,8 +93,14 @@ public sealed class AutoplayBot : Component
 
     /// <summary>Degrees the hero may be off the enemy's bearing before the bot turns him.</summary>
     public float aimTolerance = 10f;
-    /// <summary>Seconds between the bot's taps on an engaged enemy, beyond the weapon's lockout.</summary>
-    public float tapMargin = 0.05f;
+    /// <summary>
+    /// The bot plays at a mouse player's pace: a first tap 0.4 s after an enemy engages him,
+    /// then about four taps a second. A tap that falls in the weapon's lockout is spent for
+    /// nothing, as a player's would be.
+    /// </summary>
+    public float reactionSeconds = 0.4f;
+    public float tapInterval = 0.25f;
+    private ShootEnemy? engaged;
     private BotTouches? taps;
     private float nextTapAt;
     /// <summary>The level's shooters and zoom zones, refreshed now and then (spawners add enemies).</summary>
@@ -135,7 +141,12 @@ public sealed class AutoplayBot : Component
             float d = Vector3.DistanceSquared(sh.transform.position, me);
             if (d < best) { best = d; target = sh; }
         }
-        if (target == null) return false;
+        if (target == null) { engaged = null; return false; }
+        if (target != engaged)
+        {
+            engaged = target;
+            nextTapAt = MathF.Max(nextTapAt, Time.time + reactionSeconds);
+        }
         if (hero.moveForward) hero.MoveStop();
         if (target.enemyKilled) return true;
 
@@ -154,11 +165,16 @@ public sealed class AutoplayBot : Component
                 return true;
             }
         }
-        if (Time.time < nextTapAt || target.shootDelayBool || taps == null) return true;
+        if (Time.time < nextTapAt || taps == null) return true;
+        if (target.shootDelayBool)
+        {
+            nextTapAt = Time.time + tapInterval;
+            return true;
+        }
         if (TapPoint(target) is { } p)
         {
             taps.Tap(p);
-            nextTapAt = Time.time + target.shootDelay + tapMargin;
+            nextTapAt = Time.time + tapInterval;
         }
         return true;
     }

@@ -42,12 +42,18 @@ public static class LandmarkProps
     }
 
     /// <summary>
-    /// A plank bridge over a river from bank to bank along <paramref name="yaw"/>: a deck the hero
-    /// walks on (its collider's top at <paramref name="deckY"/>), rails that keep him on it, posts in the water.
+    /// A plank bridge over a river from bank to bank, from <paramref name="a"/> to <paramref name="b"/>
+    /// (each with the height of the deck's top there): a deck the hero walks on, rails that keep
+    /// him on it, posts down into the water.
     /// </summary>
-    public static GameObject Bridge(string name, Vector3 mid, float yaw, float length, float deckY, float width = 4.5f)
+    public static GameObject Bridge(string name, Vector3 a, Vector3 b, float width = 4.5f)
     {
-        var root = GameObject.Create(name, new Vector3(mid.X, deckY, mid.Z), Rot.Euler(0, yaw, 0));
+        var mid = (a + b) * 0.5f;
+        var flat = new Vector2(b.X - a.X, b.Z - a.Z);
+        float length = flat.Length();
+        float yaw = MathF.Atan2(flat.X, flat.Y) * Mathf.Rad2Deg;
+        float pitch = -MathF.Atan2(b.Y - a.Y, length) * Mathf.Rad2Deg;
+        var root = GameObject.Create(name, mid, Rot.Euler(pitch, yaw, 0));
         Props.Part(root.transform, "Deck", Primitives.Cube, Looks.Plank, new Vector3(0, -0.15f, 0), new Vector3(width, 0.3f, length));
         for (int side = -1; side <= 1; side += 2)
         {

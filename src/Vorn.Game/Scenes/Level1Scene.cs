@@ -139,8 +139,8 @@ public static class Level1Scene
         float waterY = BaseHeight(BridgeMid.X, BridgeMid.Y) - RiverDepth * 0.55f;
         for (int i = 1; i < River.Length; i++)
             LandmarkProps.Water("River", River[i - 1], River[i], waterY, RiverHalfWidth * 2f + 3f);
-        float deck = MathF.Max(Height(BridgeMid.X, BridgeMid.Y - BridgeLength / 2), Height(BridgeMid.X, BridgeMid.Y + BridgeLength / 2)) + 0.05f;
-        LandmarkProps.Bridge("Bridge", new Vector3(BridgeMid.X, 0, BridgeMid.Y), 0f, BridgeLength, deck);
+        float zs = BridgeMid.Y - BridgeLength / 2, zn = BridgeMid.Y + BridgeLength / 2;
+        LandmarkProps.Bridge("Bridge", new Vector3(BridgeMid.X, Height(BridgeMid.X, zs) + 0.04f, zs), new Vector3(BridgeMid.X, Height(BridgeMid.X, zn) + 0.04f, zn));
         uint seed = 77;
         for (int i = 0; i < 14; i++)
         {

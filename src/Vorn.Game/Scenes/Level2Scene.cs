@@ -37,13 +37,13 @@ public static class Level2Scene
     /// </summary>
     public static readonly EnemyAlong[] Roster =
     {
-        new(EnemyKind.Tulsgorn, 0.12f, 5f),
-        new(EnemyKind.Zuzira, 0.24f, -4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.36f, 3f, Hiding: true),
-        new(EnemyKind.Pirate, 0.52f, -3f, DodgeRight: true),
-        new(EnemyKind.Tulsgorn, 0.68f, 3.5f, DodgeRight: true),
-        new(EnemyKind.Zuzira, 0.80f, 4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.92f, -5f),
+        new(EnemyKind.Tulsgorn, 0.14f, 4f),
+        new(EnemyKind.Zuzira, 0.27f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Pirate, 0.47f, 3.5f, DodgeRight: true),
+        new(EnemyKind.Zuzira, 0.60f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.72f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.84f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Tulsgorn, 0.93f, -4f, DodgeRight: true),
     };
 
     /// <summary>Places left for the level's set pieces.</summary>

@@ -37,15 +37,15 @@ public static class Level3Scene
     /// </summary>
     public static readonly EnemyAlong[] Roster =
     {
-        new(EnemyKind.Tulsgorn, 0.07f, 5f, DodgeRight: true),
-        new(EnemyKind.Zuzira, 0.16f, -4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Pirate, 0.27f, 5f),
-        new(EnemyKind.Tulsgorn, 0.40f, -4f, DodgeRight: true),
-        new(EnemyKind.Tulsgorn, 0.50f, 4f, Hiding: true),
-        new(EnemyKind.Zuzira, 0.60f, 4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Pirate, 0.70f, -5f, DodgeRight: true),
-        new(EnemyKind.Tulsgorn, 0.80f, 4f),
-        new(EnemyKind.PirateBoss, 0.92f, 4f, 16f),
+        new(EnemyKind.Zuzira, 0.08f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.17f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Tulsgorn, 0.30f, 4f, DodgeRight: true),
+        new(EnemyKind.Zuzira, 0.42f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.52f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.63f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.74f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.84f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.PirateBoss, 0.93f, 4f, 16f, DodgeRight: true),
     };
 
     public static readonly SetPieceMark[] Marks =

@@ -40,16 +40,16 @@ public static class Level4Scene
     /// </summary>
     public static readonly EnemyAlong[] Roster =
     {
-        new(EnemyKind.Tulsgorn, 0.08f, 5f),
-        new(EnemyKind.Zuzira, 0.17f, -4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.26f, -4f, DodgeRight: true),
-        new(EnemyKind.Pirate, 0.36f, 4f),
-        new(EnemyKind.Tulsgorn, 0.46f, 4f, Hiding: true),
-        new(EnemyKind.Tulsgorn, 0.55f, -4f),
-        new(EnemyKind.Zuzira, 0.64f, 5f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Zuzira, 0.70f, -5f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Pirate, 0.80f, -4f, DodgeRight: true),
-        new(EnemyKind.Tulsgorn, 0.90f, 4f),
+        new(EnemyKind.Tulsgorn, 0.08f, 4f, DodgeRight: true),
+        new(EnemyKind.Zuzira, 0.18f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.28f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Pirate, 0.40f, 4f, DodgeRight: true),
+        new(EnemyKind.Zuzira, 0.52f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.60f, 5f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.67f, -5f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.74f, 5f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.84f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Tulsgorn, 0.93f, 4f),
     };
 
     public static readonly SetPieceMark[] Marks =

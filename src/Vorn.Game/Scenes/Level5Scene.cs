@@ -44,7 +44,7 @@ public static class Level5Scene
     /// <summary>Cover walls in front of the Boss: where the way reaches his range, and either side of it.</summary>
     public static readonly (float X, float Z, float Yaw, float Width)[] Cover =
     {
-        (216.6f, 365.6f, 27f, 4.5f), (200f, 360f, 40f, 4f), (232f, 358f, -10f, 4f),
+        (212.7f, 369.1f, 43f, 4.5f), (200f, 360f, 40f, 4f), (232f, 358f, -10f, 4f),
     };
 
     public static readonly LevelLook Look = new("level5",
@@ -54,16 +54,16 @@ public static class Level5Scene
     /// <summary>Tulsgorns, Zuziras and Pirates along the way; the Boss at the vault.</summary>
     public static readonly EnemyAlong[] Roster =
     {
-        new(EnemyKind.Tulsgorn, 0.06f, 5f),
-        new(EnemyKind.Zuzira, 0.13f, -4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.21f, -4f, DodgeRight: true),
-        new(EnemyKind.Pirate, 0.30f, 5f),
-        new(EnemyKind.Tulsgorn, 0.39f, 4f, Hiding: true),
-        new(EnemyKind.Zuzira, 0.47f, 5f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.55f, -4f),
-        new(EnemyKind.Pirate, 0.64f, -5f, DodgeRight: true),
-        new(EnemyKind.Zuzira, 0.72f, 4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.80f, 5f),
+        new(EnemyKind.Tulsgorn, 0.06f, 4f, DodgeRight: true),
+        new(EnemyKind.Zuzira, 0.14f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.24f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.34f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Pirate, 0.46f, 4f, DodgeRight: true),
+        new(EnemyKind.Zuzira, 0.56f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.64f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.72f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.80f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Tulsgorn, 0.87f, -4f),
     };
 
     public static readonly SetPieceMark[] Marks =
