@@ -146,7 +146,7 @@ public sealed class EnemySight : Component
         if (startShoot) return;
         if (distFromVorn > distFromVornValue) return;
         TurnOnHealthbarsEnemySight();
-        if (_CameraPivotScript != null) _CameraPivotScript.StartCoroutine(_CameraPivotScript.SwitchCameras());
+        if (_CameraPivotScript != null) StartCoroutine(_CameraPivotScript.SwitchCameras());
         isVornVisible = true;
         startShoot = true;
         isMeleeAttack = false;
@@ -162,7 +162,7 @@ public sealed class EnemySight : Component
     {
         if (stopShoot || Dead) return;
         stopCameraDefaultAfterFight = false;
-        if (_CameraPivotScript != null) _CameraPivotScript.StartCoroutine(_CameraPivotScript.SwitchCamerasDefault());
+        if (_CameraPivotScript != null) StartCoroutine(_CameraPivotScript.SwitchCamerasDefault());
         TurnOffHealthbarsEnemySight();
         _shootmode?.SetActive(false);
         isMeleeAttack = false;
@@ -190,7 +190,7 @@ public sealed class EnemySight : Component
         startMelee = false;
         runTowardsVorn = true;
         _animEnemy?.Run_Zuzira();
-        if (_CameraPivotScript != null) _CameraPivotScript.StartCoroutine(_CameraPivotScript.SwitchCamerasDefault());
+        if (_CameraPivotScript != null) StartCoroutine(_CameraPivotScript.SwitchCamerasDefault());
         runStart = true;
     }
 
@@ -204,7 +204,7 @@ public sealed class EnemySight : Component
         runTowardsVorn = false;
         runStart = false;
         _animEnemy?.Zuzira_MeleeAttack();
-        if (_CameraPivotScript != null) _CameraPivotScript.StartCoroutine(_CameraPivotScript.SwitchCameras());
+        if (_CameraPivotScript != null) StartCoroutine(_CameraPivotScript.SwitchCameras());
         startMelee = true;
     }
 
@@ -215,7 +215,7 @@ public sealed class EnemySight : Component
         if (stopCameraDefaultAfterFight) yield break;
         _shootmode?.SetActive(false);
         stopCameraDefaultAfterFight = true;
-        if (_CameraPivotScript != null) _CameraPivotScript.StartCoroutine(_CameraPivotScript.SwitchCamerasDefault());
+        if (_CameraPivotScript != null) StartCoroutine(_CameraPivotScript.SwitchCamerasDefault());
     }
 
     public IEnumerator<Wait> EventAnim_Hide()

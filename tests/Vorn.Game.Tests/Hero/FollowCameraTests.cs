@@ -61,6 +61,25 @@ public class FollowCameraTests
         Assert.Same(follow.targetDefault, follow.target);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_enemys_camera_switch_runs_on_that_enemy_and_ends_with_it(bool enemyRemoved)
+    {
+        var h = new GameHarness("level1");
+        h.Frames(5);
+        var follow = h.Find<SmoothFollow>();
+        var sight = h.Find<Vorn.Game.Combat.EnemySight>();
+        Assert.Same(follow, sight._CameraPivotScript);
+        h.Do(sight.StopShooting); // the fight ends: back to the running framing
+        Assert.True(follow.changePosSmoothly);
+        h.Seconds(0.3f);
+        if (enemyRemoved) h.Do(() => GameObject.Destroy(sight.gameObject));
+        h.Seconds(1.2f);
+        // left alone the glide ends after 0.9 s; removed with its enemy it never ends
+        Assert.Equal(enemyRemoved, follow.changePosSmoothly);
+    }
+
     private static (GameHarness h, Transform target, Transform cam) Bumper(Vector3 at, float yaw, Action? scenery = null)
     {
         var h = new GameHarness("level1");
