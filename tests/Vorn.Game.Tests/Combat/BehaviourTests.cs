@@ -38,6 +38,27 @@ public class BehaviourTests
         Assert.True(f.Until(() => f.Probe.Hits.Count > 0, 10));
     }
 
+    [Theory]
+    [InlineData(false, 4f)]
+    [InlineData(false, -5f)]
+    [InlineData(true, -3f)]
+    public void When_his_shot_lands_the_hero_turns_to_face_the_enemy(bool dodger, float side)
+    {
+        using var f = new CombatFixture(p => new[] { Enemies.Tulsgorn(p, CombatFixture.Ahead(9f, side), 180f, dodgeRight: dodger) });
+        Assert.True(f.Until(() => f.Rig.Sight.isVornVisible, 300));
+        if (dodger) Assert.True(f.Until(() => !f.Rig.Behaviour.isDodgedRight, 120));
+        f.TapBody(f.Rig, 0);
+        f.Seconds(0.6f);
+        var (forward, toBody) = f.Do(() =>
+        {
+            var hero = f.Parts.Hero!.transform;
+            var d = f.Rig.Body.transform.position - hero.position;
+            return (hero.forward, Vector3.Normalize(new Vector3(d.X, 0, d.Z)));
+        });
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(new Vector3(forward.X, 0, forward.Z)), toBody), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(off < 3f, $"the hero ends {off:0.0} degrees off the enemy");
+    }
+
     [Fact]
     public void Killed_Pirate_goes_limp_at_once_and_is_removed_3_s_later()
     {

@@ -143,10 +143,17 @@ public static partial class Enemies
         var smoke = Effect(tap.transform, "SmokeHowitzer", Primitives.LowSphere, EnemyLooks.Smoke, new Vector3(0, 1f * s, 0), new Vector3(0.6f * s), 1.2f, 3f);
         var boom = Effect(tap.transform, "ExplosionHowitzer", Primitives.Sphere, EnemyLooks.Explosion, new Vector3(0, 1f * s, 0), new Vector3(0.8f * s), 0.5f, 3.5f);
 
-        // Where a dodge slides the enemy to: a few units to its right.
-        var dodgeTarget = new GameObject("DodgeTarget");
-        dodgeTarget.transform.SetParent(root.transform, false);
-        dodgeTarget.transform.localPosition = new Vector3(3.5f, 0, 0);
+        // The enemy's target point: for a dodger, where its dodge slides it to (a few units to its
+        // right, where it then stands); for any other enemy, its own body. The hero turns to face
+        // this point when his shot lands.
+        Transform enemyTarget = targetPoint.transform;
+        if (dodgeRight)
+        {
+            var dodgeTarget = new GameObject("DodgeTarget");
+            dodgeTarget.transform.SetParent(root.transform, false);
+            dodgeTarget.transform.localPosition = new Vector3(3.5f, 0, 0);
+            enemyTarget = dodgeTarget.transform;
+        }
 
         var (bar, barObject) = HealthBar(parts, kind, name, look.BarTint);
 
@@ -177,7 +184,7 @@ public static partial class Enemies
 
         be.VornCharacter = parts.Hero;
         be.VornPlayer = parts.Hero?.transform;
-        be.EnemyTargetPosition = dodgeTarget.transform;
+        be.EnemyTargetPosition = enemyTarget;
         be.enemyMuzzle = muzzle;
         be.bloodAfterDeath = blood;
         be._EnemySight = sight;
