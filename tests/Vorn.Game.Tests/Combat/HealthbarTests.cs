@@ -1,3 +1,4 @@
+using Vorn.Engine.UI;
 using Vorn.Game.Combat;
 
 namespace Vorn.Game.Tests.Combat;
@@ -104,5 +105,31 @@ public class HealthbarTests
         Assert.True(a.Behaviour.enemyDead);
         Assert.True(f.Until(() => a.Bar.IsDestroyed, 120));
         Assert.True(f.Do(() => b.BarObject.activeSelf));
+    }
+
+    [Fact]
+    public void Bars_shown_at_once_sit_apart_and_a_bar_on_its_own_takes_the_first_place()
+    {
+        using var f = new CombatFixture(p => new[]
+        {
+            Enemies.Tulsgorn(p, CombatFixture.Ahead(9f, -3f), 180f),
+            Enemies.Tulsgorn(p, CombatFixture.Ahead(9f, 3f), 180f),
+        });
+        var (a, b) = (f.Rigs[0], f.Rigs[1]);
+        a.Bar.other_healthbars = new GameObject?[] { b.BarObject };
+        b.Bar.other_healthbars = new GameObject?[] { a.BarObject };
+        Assert.True(f.Until(() => a.Sight.isVornVisible && b.Sight.isVornVisible, 300));
+        f.Frames(1);
+        Rect Drawn(EnemyRig r) => f.Do(() => r.BarObject.GetComponent<RectTransform>()!.DrawnRect);
+        bool Overlap(Rect x, Rect y) => x.x < y.xMax && y.x < x.xMax && x.y < y.yMax && y.y < x.yMax;
+        Assert.True(f.Do(() => a.BarObject.activeInHierarchy && b.BarObject.activeInHierarchy));
+        var (ra, rb) = (Drawn(a), Drawn(b));
+        Assert.False(Overlap(ra, rb), $"bars overlap: {ra} and {rb}");
+
+        // a hit shows only the hit enemy's bar, in the first place
+        f.Do(() => b.Behaviour.Tulsgorn_Change_Healthbar());
+        f.Frames(1);
+        Assert.False(f.Do(() => a.BarObject.activeSelf));
+        Assert.Equal(ra, Drawn(b));
     }
 }

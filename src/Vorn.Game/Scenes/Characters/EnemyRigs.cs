@@ -285,6 +285,8 @@ public static partial class Enemies
         bar.healthbar_image = img;
         bar.healthbar_object = barGo;
         barGo.SetActive(false);
+        var stack = parts.Hud.GetComponent<EnemyHealthbarStack>() ?? parts.Hud.gameObject.AddComponent<EnemyHealthbarStack>();
+        stack.Add(barGo.Rect());
         return (bar, barGo);
     }
 }
