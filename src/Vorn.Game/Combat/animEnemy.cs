@@ -235,15 +235,25 @@ public sealed class animEnemy : Component
             // without this a run of hits would leave several loops firing side by side.
             if (tulsgornLoopLive) yield break;
             tulsgornLoopLive = true;
-            enemyMuzzle?.SetActive(true);
-            ShootVorn();
-            isEnemyShooting = true;
-            Fade("standShootSecondary", 0.2f);
-            yield return Wait.Seconds(0.16f);
-            enemyMuzzle?.SetActive(false);
-            yield return Wait.Seconds(0.64f);
-            isEnemyShooting = false;
-            tulsgornLoopLive = false;
+            try
+            {
+                enemyMuzzle?.SetActive(true);
+                ShootVorn();
+                isEnemyShooting = true;
+                Fade("standShootSecondary", 0.2f);
+                yield return Wait.Seconds(0.16f);
+                enemyMuzzle?.SetActive(false);
+                yield return Wait.Seconds(0.64f);
+            }
+            finally
+            {
+                // Also when the cycle is cut short (the enemy switched off mid-cycle, its sequences
+                // stopped): the guard and the flag never outlive their loop, so a later engagement
+                // or hit reaction can start firing again.
+                enemyMuzzle?.SetActive(false);
+                isEnemyShooting = false;
+                tulsgornLoopLive = false;
+            }
         }
         else if (PirateBoss || Pirate)
         {

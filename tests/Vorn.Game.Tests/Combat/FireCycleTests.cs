@@ -77,6 +77,23 @@ public class FireCycleTests
             Assert.Equal(0, booms!.Booms);
         }
     }
+
+    [Fact]
+    public void A_Tulsgorn_whose_fire_cycle_was_cut_short_fires_again_after_its_next_hit()
+    {
+        using var f = new CombatFixture(p => new[] { Enemies.Tulsgorn(p, CombatFixture.Ahead(9f), 180f) });
+        Assert.True(f.Until(() => f.Probe.Hits.Count > 0, 300));
+        f.Seconds(0.3f); // in the middle of a cycle
+        f.Do(() => f.Rig.Root.SetActive(false));
+        f.Seconds(1f);   // the pending cycle ends with the switched-off enemy
+        f.Do(() => f.Rig.Root.SetActive(true));
+        Assert.False(f.Rig.Behaviour.isEnemyShooting);
+        Assert.False(f.Do(() => f.Rig.Behaviour.enemyMuzzle!.activeSelf));
+        f.TapBody(f.Rig, 0);
+        int before = f.Probe.Hits.Count;
+        f.Seconds(3f);   // the hit clip, then the loop the hit reaction starts
+        Assert.True(f.Probe.Hits.Count >= before + 2, $"fired {f.Probe.Hits.Count - before} times after the hit");
+    }
 }
 
 public sealed class BoomProbe : Vorn.Engine.Core.Component
