@@ -286,6 +286,9 @@ public sealed class GameObject
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => EngineContext.Current.Scenes.FindAllWithTag(tag);
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects of that tag; allocates nothing.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => EngineContext.Current.Scenes.CollectAllWithTag(tag, results);
+
     /// <summary>Every live component of type T on active objects in the loaded scenes.</summary>
     public static T? FindObjectOfType<T>() where T : class => EngineContext.Current.Scenes.FindObjectOfType<T>();
 

@@ -182,6 +182,13 @@ public sealed class SceneLoader
 
     internal GameObject? FindWithTag(string tag) => ActiveScene.FindWithTag(tag) ?? PersistentScene.FindWithTag(tag);
 
+    internal void CollectAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        ActiveScene.CollectWithTag(tag, into);
+        PersistentScene.CollectWithTag(tag, into);
+    }
+
     internal GameObject[] FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();

@@ -7,18 +7,24 @@ using Vorn.Game.Shell;
 namespace Vorn.Game.Level;
 
 /// <summary>
-/// Plays the menu through its own buttons: taps PLAY, then the first level-choice entry that is
-/// open but not yet finished (the tutorial, then levels 1 to 5). With everything finished it
-/// does nothing.
+/// Plays the menu through its own buttons, as a player would: PLAY opens the weapons panel; there
+/// it takes the best weapon its gold allows (buying it first when it is not owned yet, the gun when
+/// nothing better is to be had), plays with it, and in the level choice taps the first entry that
+/// is open but not yet finished (the tutorial, then levels 1 to 5). With everything finished it
+/// stops at the level choice.
 /// </summary>
 public sealed class MenuBot : Component
 {
     /// <summary>Frames between the bot's taps, so a window run can be followed by eye.</summary>
     public int pause = 30;
     public int frames;
-    public int stage;
     /// <summary>The level-choice entry tapped (0 the tutorial, k level k), or -1.</summary>
     public int chosen = -1;
+    /// <summary>The weapon the bot chose (gun 0 … howitzer 4), or -1 before it chose.</summary>
+    public int weapon = -1;
+
+    private readonly Queue<string> taps = new();
+    private int stage;
 
     /// <summary>The first open entry without a finish, or -1 when all are finished.</summary>
     public static int NextEntry()
@@ -32,19 +38,46 @@ public sealed class MenuBot : Component
         return -1;
     }
 
+    /// <summary>The best weapon the player owns or can pay for now: the dearest first, then the rifle if owned, else the gun.</summary>
+    public static int BestAffordable(GUIscript2 gui)
+    {
+        for (int w = GUIscript2.Howitzer; w >= GUIscript2.Shotgun; w--)
+            if (GUIscript2.IsOwned(w) || GUIscript2.score >= gui.PriceOf(w)) return w;
+        return GUIscript2.IsOwned(GUIscript2.Rifle) ? GUIscript2.Rifle : GUIscript2.Gun;
+    }
+
     protected override void Update()
     {
-        if (stage >= 2 || ++frames < pause) return;
+        if (stage >= 3 || ++frames < pause) return;
         frames = 0;
-        if (stage == 0)
+        if (taps.Count > 0)
         {
-            Tap("Menu_Play");
-            stage = 1;
+            Tap(taps.Dequeue());
             return;
         }
-        chosen = NextEntry();
-        if (chosen >= 0) Tap(MenuScene.LevelButtons[chosen]);
-        stage = 2;
+        var gui = GUIscript2.Instance;
+        switch (stage)
+        {
+            case 0:
+                Tap("Menu_Play");
+                stage = 1;
+                break;
+            case 1:
+                if (gui == null || !gui.imInWeapons) return;
+                weapon = BestAffordable(gui);
+                taps.Enqueue(MenuScene.WeaponTabButtons[weapon]);
+                // Not owned yet: the first press buys, the second plays.
+                if (!GUIscript2.IsOwned(weapon)) taps.Enqueue("Weapon_BuyPlay");
+                taps.Enqueue("Weapon_BuyPlay");
+                stage = 2;
+                break;
+            default:
+                if (gui == null || !gui.imInChooseLevel) return;
+                chosen = NextEntry();
+                if (chosen >= 0) Tap(MenuScene.LevelButtons[chosen]);
+                stage = 3;
+                break;
+        }
     }
 
     private static void Tap(string name) => GameObject.Find(name)?.GetComponent<Button>()?.Click();

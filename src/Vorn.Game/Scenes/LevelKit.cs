@@ -134,6 +134,7 @@ public static partial class LevelKit
         end._musicSwitcherEnd = parts.SoundDirector;
         end._audioFootsteps2 = parts.Footsteps;
         end._GPautentication = parts.GameServices;
+        if (parts.Hero?.GetComponent<instVornLvl5>() is { } vault) vault.endTrigger = end.gameObject;
         BuildEndPanel(parts, end);
     }
 

@@ -29,6 +29,11 @@ public sealed partial class GUIscript2
             return;
         }
         if (GameIsFrozen) return;
+        if (MapOpen)
+        {
+            MapFunctionOff();
+            return;
+        }
         PopupMenu?.SetActive(true);
         PauseGame();
     }

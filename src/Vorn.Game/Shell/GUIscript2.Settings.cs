@@ -6,7 +6,7 @@ using Vorn.Engine.UI;
 
 namespace Vorn.Game.Shell;
 
-/// <summary>Sound and terrain settings, the version label, and the menu's panel navigation.</summary>
+/// <summary>Sound, graphics and terrain settings, the version label, the tutorial reset and the quit.</summary>
 public sealed partial class GUIscript2
 {
     public GameObject? MuteButton;
@@ -14,13 +14,6 @@ public sealed partial class GUIscript2
     public Text? AppVersion_text;
     /// <summary>The object whose trees and foliage the fastest choice switches off (the active terrain when unset).</summary>
     public Terrain? terrainObj;
-
-    // Menu panels: which one is current.
-    public bool imInMainMenu = true;
-    public bool imInLevelChoose;
-    public GameObject? PopupMenu_Quit;
-    public GameObject? PopupMenu_LevelChoose;
-    public GameObject? PopupMenu_Return_Button;
 
     public void MuteSound()
     {
@@ -94,30 +87,6 @@ public sealed partial class GUIscript2
     public void Settings_Version_Updater()
     {
         if (AppVersion_text != null) AppVersion_text.text = "VER. " + Application.version;
-    }
-
-    /// <summary>The back key in the menu: the main menu asks to quit, the level choice goes back to the main menu.</summary>
-    public void WhereIam()
-    {
-        if (imInMainMenu) PopupMenu_Quit?.SetActive(true);
-        else if (imInLevelChoose) CloseLevelChoice();
-    }
-
-    public void OpenLevelChoice()
-    {
-        PopupMenu_LevelChoose?.SetActive(true);
-        PopupMenu_Return_Button?.SetActive(true);
-        SetUnlockedLevels();
-        imInMainMenu = false;
-        imInLevelChoose = true;
-    }
-
-    public void CloseLevelChoice()
-    {
-        PopupMenu_LevelChoose?.SetActive(false);
-        PopupMenu_Return_Button?.SetActive(false);
-        imInLevelChoose = false;
-        imInMainMenu = true;
     }
 
     /// <summary>Asks the platform to close the app.</summary>

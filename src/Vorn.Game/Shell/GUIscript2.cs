@@ -67,6 +67,8 @@ public sealed partial class GUIscript2 : Component
         loadedLevelID = gameObject.scene.buildIndex;
 
         if (!Prefs.HasKey(StoredKeys.GdprAccept)) Open_GDPR_Panel();
+        // Without a consent panel in the scene nothing is waiting for an answer.
+        if ((Prefs.HasKey(StoredKeys.GdprAccept) || GDPR_Panel == null) && Menu_Effects != null) StartCoroutine(Loop_Menu_Effects());
 
         // The first menu start of every run refills the lives.
         if (!set3livesOnce && loadedLevelID == 0)
@@ -96,6 +98,7 @@ public sealed partial class GUIscript2 : Component
             if (Prefs.HasKey(StoredKeys.Give10ForFBlike)) FBlikeButton?.SetActive(false);
             if (!Prefs.HasKey(StoredKeys.CheckedNewsInShop)) shop_newItem?.SetActive(true);
             Settings_Version_Updater();
+            Settings_Button_Selector();
             return;
         }
 
@@ -118,6 +121,7 @@ public sealed partial class GUIscript2 : Component
         if (WarmUpSystem) WarmUpStep();
         if (!WarmUpSystem) WarmUpTimer = 0f;
 
+        if (IsMenu) SyncMainMenu();
         if (Input.GetKeyUp(Key.Escape)) Return_Android();
     }
 

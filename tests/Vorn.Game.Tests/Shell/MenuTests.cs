@@ -11,7 +11,7 @@ public class MenuTests
     public void Level_choice_marks_open_levels_red_and_hides_the_vault_until_level5_is_finished()
     {
         using var h = ShellFixture.Start("menu", s => s.SetString(StoredKeys.HScoreStringLevel(1), "0:01:00"));
-        h.Tap("Menu_Play");
+        h.OpenLevelChoice();
         Assert.True(IsRed(h, "ChooseLevel_1"));
         Assert.True(IsRed(h, "ChooseLevel_2"));
         Assert.False(IsRed(h, "ChooseLevel_3"));
@@ -38,7 +38,7 @@ public class MenuTests
             for (int k = 1; k <= 5; k++) s.SetString(StoredKeys.HScoreStringLevel(k), "0:01:00");
             s.SetString(deleted, StoredKeys.VornPosLvl5Text);
         });
-        h.Tap("Menu_Play");
+        h.OpenLevelChoice();
         Assert.True(h.Obj("ChooseLevel_V_unhide").activeSelf);
         Assert.True(IsRed(h, "ChooseLevel_V"));
         Assert.True(IsRed(h, "ChooseLevel_5"));
@@ -54,6 +54,7 @@ public class MenuTests
     {
         using var h = ShellFixture.Start("menu");
         Assert.Equal(1f, h.Read(() => AudioListener.volume));
+        h.Tap("Menu_Settings");
         h.Tap("MuteButton");
         Assert.Equal(StoredKeys.MuteText, h.Store.GetString(StoredKeys.Mute));
         Assert.Equal(0f, h.Read(() => AudioListener.volume));
@@ -65,6 +66,7 @@ public class MenuTests
         Assert.Equal(0f, h.Read(() => AudioListener.volume));
         Assert.True(h.Obj("UnMuteButton").activeSelf);
 
+        h.Tap("Menu_Settings");
         h.Tap("UnMuteButton");
         Assert.False(h.Store.HasKey(StoredKeys.Mute));
         Assert.Equal(1f, h.Read(() => AudioListener.volume));

@@ -105,7 +105,7 @@ public class PauseTests
     public void Back_key_in_the_menu_never_pauses_it_moves_between_panels()
     {
         using var h = ShellFixture.Start("menu");
-        h.Tap("Menu_Play");
+        h.OpenLevelChoice();
         Assert.True(h.Obj("PopupMenu_LevelChoose").activeSelf);
         h.BackKey();
         Assert.False(h.Obj("PopupMenu_LevelChoose").activeSelf);

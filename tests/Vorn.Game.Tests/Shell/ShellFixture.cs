@@ -29,6 +29,13 @@ internal static class ShellFixture
         h.Frames(1);
     }
 
+    /// <summary>From the main menu: PLAY opens the weapons panel, its play button (the gun on a fresh save) the level choice.</summary>
+    public static void OpenLevelChoice(this GameHarness h)
+    {
+        h.Tap("Menu_Play");
+        h.Tap("Weapon_BuyPlay");
+    }
+
     public static float TimeScale(this GameHarness h) => h.Read(() => Time.timeScale);
 
     public static IReadOnlyList<string> Events(this GameHarness h) => h.Read(() => Analytics.Events.ToArray());

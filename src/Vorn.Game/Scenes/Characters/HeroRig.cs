@@ -133,7 +133,6 @@ public static class HeroRig
             (weapons[i], muzzles[i]) = BuildWeapon(holder, i);
             weapons[i].SetActive(i == 0);
         }
-        model.AddComponent<WeaponDisplay>().weapons = weapons;
 
         var impact = BuildBulletImpact(spine);
 
@@ -166,7 +165,7 @@ public static class HeroRig
     }
 
     /// <summary>One weapon model with its muzzle point and (hidden) muzzle flash; barrels point along +z.</summary>
-    private static (GameObject weapon, Transform muzzle) BuildWeapon(Transform holder, int index)
+    public static (GameObject weapon, Transform muzzle) BuildWeapon(Transform holder, int index)
     {
         var w = new GameObject(WeaponNames[index]);
         w.transform.SetParent(holder, false);
@@ -270,23 +269,6 @@ public static class HeroRig
         (Primitives.Cube, BoxAt(new Vector3(0.065f, -0.29f, 0.05f), new Vector3(0.035f, 0.07f, 0.04f)), 0));
 
     private static Matrix4x4 BoxAt(Vector3 center, Vector3 size) => Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center);
-}
-
-/// <summary>Shows the weapon chosen by the stored keys on the hero's hand; the gun when none is stored.</summary>
-public sealed class WeaponDisplay : Component
-{
-    public GameObject[] weapons = [];
-
-    /// <summary>Index of the weapon shown.</summary>
-    public int shown;
-
-    protected override void Awake()
-    {
-        shown = 0;
-        for (int i = 0; i < HeroRig.WeaponKeys.Length; i++)
-            if (Engine.Storage.Prefs.HasKey(HeroRig.WeaponKeys[i])) { shown = i; break; }
-        for (int i = 0; i < weapons.Length; i++) weapons[i]?.SetActive(i == shown);
-    }
 }
 
 /// <summary>A short burst: the pieces fly out from the centre and shrink, then the object switches itself off.</summary>

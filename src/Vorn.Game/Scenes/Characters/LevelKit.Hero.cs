@@ -74,8 +74,20 @@ public static partial class LevelKit
         camGo.AddComponent<AudioListener>();
         var grey = camGo.AddComponent<GrayscaleFilter>();
         grey.enabled = false;
-        if (parts.Controller != null) parts.Controller.CamF_grayscale = grey;
+        if (parts.Controller != null)
+        {
+            parts.Controller.CamF_grayscale = grey;
+            parts.Controller.ThirdPCamera = camGo;
+        }
         camGo.AddComponent<ScreenShakeFilter>().enabled = false;
+
+        // Level 5 replayed from the vault starts there.
+        if (hero.scene.buildIndex == 6)
+        {
+            var vault = hero.AddComponent<instVornLvl5>();
+            vault.vornToInst = hero;
+            vault.cameraPivot = pivot.transform;
+        }
     }
 
     /// <summary>The hero's model under "Character" (see <see cref="HeroRig"/>), wired to the controller and the sound director.</summary>
@@ -86,6 +98,7 @@ public static partial class LevelKit
         look.Anim._musicSwitcher3 = parts.SoundDirector?.GetComponent<musicSwitcher>();
         look.Anim.CRC = parts.Control;
         look.Anim._audioFootsteps = parts.Footsteps;
+        HeroLoadout.Attach(look, parts.Hero!, parts.Controller, parts.Control);
         return look;
     }
 }
