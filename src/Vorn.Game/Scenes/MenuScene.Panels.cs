@@ -10,7 +10,7 @@ using Vorn.Game.Shell;
 
 namespace Vorn.Game.Scenes;
 
-/// <summary>The menu's panels: weapons, the gold shop with its three tabs, more lives, settings, the quit question and the no-connection popup.</summary>
+/// <summary>The menu's panels: weapons, the gold shop with its three tabs, more lives, settings and the quit question.</summary>
 public static partial class MenuScene
 {
     /// <summary>Weapon tab buttons, in the order gun, rifle, shotgun, minigun, howitzer.</summary>
@@ -43,7 +43,7 @@ public static partial class MenuScene
 
     private static Button CloseButton(string name, Transform box, Action onClick)
     {
-        var b = Ui.Button(name, box, "X", Ui.ButtonAltColor, Key.None, 30f).At(1f, 1f, -40, -40, 56, 56);
+        var b = Ui.Button(name, box, "X", Ui.ButtonAltColor, Key.None, 30f).At(1f, 1f, -22, -22, 56, 56);
         b.AddClick(onClick);
         return b;
     }
@@ -66,7 +66,7 @@ public static partial class MenuScene
         });
         bar.SetActive(false);
 
-        var box = Ui.Panel("WeaponsContent", container.transform, BoxColor).At(1f, 0.5f, -40, -40, 470, 560);
+        var box = Ui.Panel("WeaponsContent", container.transform, BoxColor).At(1f, 0.5f, -40, -76, 470, 500);
         gui.WeaponsContent = box.AddComponent<UITween>();
         gui.WeaponsContent.slideFrom = new Vector2(80, 0);
         var tabs = new Image[5];
@@ -74,7 +74,7 @@ public static partial class MenuScene
         Action[] tabOps = { gui.Weapon_Gun, gui.Weapon_Rifle, gui.Weapon_Shotgun, gui.Weapon_Minigun, gui.Weapon_Howitzer };
         for (int i = 0; i < 5; i++)
         {
-            var tab = Ui.Button(WeaponTabButtons[i], box.transform, "", Ui.ButtonColor, Key.None, 26f).At(0.5f, 1f, 0, -30 - i * 70, 420, 60);
+            var tab = Ui.Button(WeaponTabButtons[i], box.transform, "", Ui.ButtonColor, Key.None, 26f).At(0.5f, 1f, 0, -30 - i * 64, 420, 56);
             Ui.Label("Name", tab.transform, WeaponNames[i], 28f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 0.5f, 24, 0, 220, 50);
             status[i] = Ui.Label("Status", tab.transform, "", 20f, TextAnchor.MiddleRight, Ui.GoldColor, true).At(1f, 0.5f, -24, 0, 180, 40);
             tab.AddClick(tabOps[i]);
@@ -85,9 +85,9 @@ public static partial class MenuScene
         gui.button_weapon_shotgun = tabs[2];
         gui.button_weapon_minigun = tabs[3];
         gui.button_weapon_howitzer = tabs[4];
-        var blurb = Ui.Label("Weapon_Blurb", box.transform, "", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0f, 0, 136, 420, 44);
+        var blurb = Ui.Label("Weapon_Blurb", box.transform, "", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0f, 0, 104, 420, 40);
         blurb.wrap = true;
-        var buy = Ui.Button("Weapon_BuyPlay", box.transform, "", Ui.ButtonColor, Key.Enter, 30f).At(0.5f, 0f, 0, 30, 420, 86);
+        var buy = Ui.Button("Weapon_BuyPlay", box.transform, "", Ui.ButtonColor, Key.Enter, 30f).At(0.5f, 0f, 0, 20, 420, 76);
         gui.button_buy_weapon = buy.GetComponent<Image>();
         gui.button_buy_weapon_text = Ui.Label("Caption", buy.transform, "PLAY", 34f, TextAnchor.MiddleCenter, Ui.TextColor, true);
         gui.button_buy_weapon_text.gameObject.Rect().Stretch(4);
@@ -132,7 +132,7 @@ public static partial class MenuScene
 
     private static void BuildShop(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_Shop", "SHOP", 940, 560);
+        var (container, panel, content) = PanelShell(root, "PopupMenu_Shop", "SHOP", 940, 500, new Vector2(0, -74));
         gui.PopupMenu_Shop = container;
         gui.ShopPanel = panel;
         gui.ShopContent = content;
@@ -148,7 +148,7 @@ public static partial class MenuScene
         var tabImages = new Image[3];
         for (int t = 0; t < 3; t++)
         {
-            var b = Ui.Button(tabNames[t], box, captions[t], Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (t - 1) * 250f, -112, 230, 56);
+            var b = Ui.Button(tabNames[t], box, captions[t], Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (t - 1) * 250f, -90, 230, 56);
             b.AddClick(ops[t]);
             tabImages[t] = b.GetComponent<Image>()!;
         }
@@ -157,7 +157,7 @@ public static partial class MenuScene
         gui.button_shop_uniforms = tabImages[2];
 
         // Gold: the balance and the gold video.
-        var gold = Ui.Node("shop_gold_menu", box).At(0.5f, 0f, 0, 200, 880, 380);
+        var gold = Ui.Node("shop_gold_menu", box).At(0.5f, 0f, 0, 16, 880, 360);
         Ui.Picture("Shop_GoldIcon", gold.transform, Content.Sprites.GoldBarIcon, Color.White).At(0.5f, 1f, -150, -90, 90, 90).preserveAspect = true;
         var balance = Ui.Label("Shop_GoldBalance", gold.transform, "0", 54f, TextAnchor.MiddleLeft, Ui.GoldColor, true).At(0.5f, 1f, 60, -90, 300, 80);
         balance.gameObject.AddComponent<GoldBalanceLabel>();
@@ -167,7 +167,7 @@ public static partial class MenuScene
         gui.shop_gold_menu = gold;
 
         // Others: the social page and a word on lives.
-        var others = Ui.Node("shop_others_menu", box).At(0.5f, 0f, 0, 200, 880, 380);
+        var others = Ui.Node("shop_others_menu", box).At(0.5f, 0f, 0, 16, 880, 360);
         var like = Ui.Button("FBlikeButton", others.transform, "FOLLOW US  +10 GOLD", new Color(0.18f, 0.3f, 0.62f, 0.95f), Key.None, 26f).At(0.5f, 1f, 0, -100, 520, 80);
         like.AddClick(() => gui.SendMessage("Give10ForLike"));
         gui.FBlikeButton = like.gameObject;
@@ -176,7 +176,7 @@ public static partial class MenuScene
         gui.shop_others_menu = others;
 
         // Uniforms: five cards with the camouflage swatch.
-        var uniforms = Ui.Node("shop_uniforms_menu", box).At(0.5f, 0f, 0, 200, 880, 380);
+        var uniforms = Ui.Node("shop_uniforms_menu", box).At(0.5f, 0f, 0, 16, 880, 360);
         Texture[] swatches = { Content.Textures.CamoDefault, Content.Textures.CamoGreen, Content.Textures.CamoCity, Content.Textures.CamoDesert, Content.Textures.CamoPink };
         string[] names = { "DEFAULT", "GREEN", "CITY", "DESERT", "PINK" };
         Action[] wear = { gui.Uniform_Default_Camo_Button, gui.Uniform_Green_Camo_Button, gui.Uniform_City_Camo_Button, gui.Uniform_Desert_Camo_Button, gui.Uniform_Pink_Camo_Button };
@@ -185,7 +185,7 @@ public static partial class MenuScene
         var locked = new GameObject?[5];
         for (int u = 0; u < 5; u++)
         {
-            var card = Ui.Button(UniformCards[u], uniforms.transform, "", Ui.ButtonColor, Key.None, 20f).At(0.5f, 1f, (u - 2) * 172f, -170, 160, 300);
+            var card = Ui.Button(UniformCards[u], uniforms.transform, "", Ui.ButtonColor, Key.None, 20f).At(0.5f, 1f, (u - 2) * 172f, -24, 160, 310);
             Ui.Picture("Swatch", card.transform, swatches[u], Color.White).At(0.5f, 1f, 0, -70, 130, 120);
             Ui.Label("Name", card.transform, names[u], 24f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, -158, 150, 36);
             if (u > 0)
@@ -223,7 +223,7 @@ public static partial class MenuScene
 
     private static void BuildMoreLives(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_MoreLives", "MORE LIVES", 660, 470);
+        var (container, panel, content) = PanelShell(root, "PopupMenu_MoreLives", "MORE LIVES", 660, 470, new Vector2(0, -62));
         gui.PopupMenu_MoreLives = container;
         gui.MoreLivesPanel = panel;
         gui.MoreLivesContent = content;
@@ -248,7 +248,7 @@ public static partial class MenuScene
 
     private static void BuildSettings(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_Settings", "SETTINGS", 760, 520);
+        var (container, panel, content) = PanelShell(root, "PopupMenu_Settings", "SETTINGS", 760, 520, new Vector2(0, -84));
         gui.PopupMenu_Settings = container;
         gui.SettingsPanel = panel;
         gui.SettingsContent = content;
@@ -294,9 +294,9 @@ public static partial class MenuScene
         gui.AppVersion_text = Ui.Label("AppVersion_text", box, "VER.", 18f, TextAnchor.LowerRight, new Color(1f, 1f, 1f, 0.7f)).At(1f, 0f, -24, 18, 240, 28);
     }
 
-    // ---- quit and no connection ----
+    // ---- quit ----
 
-    private static void BuildQuitAndNoConnection(Transform root, GUIscript2 gui)
+    private static void BuildQuit(Transform root, GUIscript2 gui)
     {
         var quit = Ui.Panel("PopupMenu_Quit", root, DimColor, sliced: false);
         quit.Rect().Stretch();
@@ -307,14 +307,6 @@ public static partial class MenuScene
         gui.PopupMenu_Quit = quit;
         quit.SetActive(false);
 
-        var none = Ui.Panel("PopupMenu_NoInternet", root, DimColor, sliced: false);
-        none.Rect().Stretch();
-        var nbox = Ui.Panel("NoInternet_Box", none.transform, Ui.PanelColor).At(0.5f, 0.5f, 0, 0, 520, 260);
-        Ui.Label("NoInternet_Title", nbox.transform, "NO CONNECTION", 34f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -40, 480, 50);
-        Ui.Label("NoInternet_Text", nbox.transform, "No video can be played right now. Please try again later.", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -105, 460, 60).wrap = true;
-        Ui.Button("NoInternet_Ok", nbox.transform, "OK", Ui.ButtonColor, Key.Enter, 28f).At(0.5f, 0f, 0, 36, 180, 70).AddClick(() => none.SetActive(false));
-        gui.PopupMenu_NoInternet = none;
-        none.SetActive(false);
     }
 }
 

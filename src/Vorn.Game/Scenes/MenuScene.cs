@@ -48,7 +48,7 @@ public sealed class MenuOrbit : Component
 /// "menu": a camp in a small valley with the hero, a spinning weapon and an enemy in its aiming
 /// pose; the main menu (play, shop, settings, quit), the weapons panel, the gold shop, the level
 /// choice with the lives heart and the vault entry, the more-lives panel, settings, the quit
-/// question, the no-connection popup and the loading screen.
+/// question and the loading screen.
 /// </summary>
 public static partial class MenuScene
 {
@@ -121,7 +121,7 @@ public static partial class MenuScene
         BuildShop(canvas.transform, gui);
         BuildMoreLives(canvas.transform, gui);
         BuildSettings(canvas.transform, gui);
-        BuildQuitAndNoConnection(canvas.transform, gui);
+        BuildQuit(canvas.transform, gui);
         LevelKit.BuildLoadingScreen(parts);
         yield return 1f;
     }

@@ -1,5 +1,3 @@
-using Vorn.Engine.Core;
-
 namespace Vorn.Game.Shell;
 
 /// <summary>
@@ -16,8 +14,5 @@ public sealed partial class GUIscript2
     public void ShowRewardedAd_Gold() => NoRewardedVideo();
     public void ShowRewardedAd_SaveLife() => NoRewardedVideo();
 
-    /// <summary>Shown instead of a video that cannot be played.</summary>
-    public GameObject? PopupMenu_NoInternet;
-
-    private void NoRewardedVideo() => PopupMenu_NoInternet?.SetActive(true);
+    private void NoRewardedVideo() => Show_No_Internet_Popup();
 }
