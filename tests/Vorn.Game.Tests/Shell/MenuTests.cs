@@ -85,6 +85,7 @@ public class MenuTests
         h.Frames(2);
         Assert.True(h.Obj("UnMuteButton").activeSelf); // still off in the next scene
 
+        h.Tap("Menu_Settings");
         h.Tap("UnMuteButton");
         Assert.Equal(1f, h.Read(() => AudioListener.volume));
         h.Do(() => SceneManager.LoadScene(0));
