@@ -124,11 +124,24 @@ public sealed class EngineContext
         if (Options.RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }
 
-    /// <summary>A service callback threw: rethrown in tests, logged in a player's game.</summary>
+    /// <summary>
+    /// Code outside any component threw (a service callback): counted and logged like a
+    /// component's fault (once per place and kind), rethrown in tests.
+    /// </summary>
     public void ReportError(Exception e, string where)
     {
+        if (!ReferenceEquals(e, lastReported))
+        {
+            lastReported = e;
+            ComponentErrorCount++;
+            if (reportedOtherErrors.Add((where, e.GetType())))
+            {
+                string line = $"error in {where}: {e.GetType().Name}: {e.Message}";
+                if (componentErrors.Count < 100) componentErrors.Add(line);
+                if (!Options.RethrowComponentErrors) LogFailure(e, line);
+            }
+        }
         if (Options.RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
-        LogFailure(e, $"error in {where}: {e.GetType().Name}: {e.Message}");
     }
 
     // A failure is an error of the game's category (its stack shown only at debug level).
@@ -137,6 +150,8 @@ public sealed class EngineContext
         if (Options.Log != null) Options.Log(line);
         else gameLog.LogError(e, "{Line}", line);
     }
+
+    private readonly HashSet<(string, Type)> reportedOtherErrors = new();
 
     /// <summary>Makes this context current on the calling thread until the returned scope is disposed.</summary>
     public Scope Enter()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Vorn.Engine.Core;
 using Vorn.Engine.Device;
@@ -113,7 +112,11 @@ public sealed class VornConfig
     public GameServiceIds GameService { get; }
     public LinkConfig Links { get; }
 
-    private static readonly ConditionalWeakTable<EngineContext, VornConfig> PerGame = new();
+    private sealed class Slot
+    {
+        public VornConfig? Config;
+    }
+
     private static readonly Lazy<VornConfig> ShippedLazy = new(LoadShipped);
 
     /// <summary>The file shipped with the game (built into the assembly as well), for tests and tools.</summary>
@@ -122,12 +125,12 @@ public sealed class VornConfig
     /// <summary>The configuration of the game running on this thread (the shipped one if none was given).</summary>
     public static VornConfig Current => For(EngineContext.Current);
 
-    public static VornConfig For(EngineContext context) => PerGame.TryGetValue(context, out var c) ? c : Shipped;
+    public static VornConfig For(EngineContext context) => context.RunState<Slot>().Config ?? Shipped;
 
     /// <summary>Gives a game its configuration, and lets its device open exactly the configured links.</summary>
     public static void Attach(EngineContext context, VornConfig config)
     {
-        PerGame.AddOrUpdate(context, config);
+        context.RunState<Slot>().Config = config;
         context.Device.AllowLinks(config.Links.All);
     }
 

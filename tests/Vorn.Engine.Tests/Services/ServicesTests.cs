@@ -86,6 +86,28 @@ public class ServicesTests
     }
 
     [Fact]
+    public void In_a_players_game_a_failing_callback_is_logged_once_counted_and_the_rest_still_run()
+    {
+        var log = new List<string>();
+        var ctx = new EngineContext(new Vorn.Engine.Storage.MemoryKeyValueStore(),
+            new[] { new SceneDefinition(0, "test", _ => Array.Empty<float>()) },
+            new EngineOptions { RethrowComponentErrors = false, Log = log.Add });
+        var host = new Vorn.Engine.Hosting.HeadlessHost(ctx);
+        host.Boot(0);
+        var ran = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            int n = i;
+            ctx.Services.Queue.Post(() => throw new InvalidOperationException("bad answer"));
+            ctx.Services.Queue.Post(() => ran.Add(n));
+        }
+        host.Step();
+        Assert.Equal(new[] { 0, 1, 2 }, ran);
+        Assert.Equal(3, ctx.ComponentErrorCount);
+        Assert.Equal("error in a service callback: InvalidOperationException: bad answer", Assert.Single(log));
+    }
+
+    [Fact]
     public void The_null_services_answer_not_ready_at_once_and_fail_on_the_game_thread()
     {
         var f = new EngineFixture(_ => { });
