@@ -51,6 +51,7 @@ public class GameHost
         AfterInput?.Invoke();
 
         // 1b. callbacks of the outside services: the one point of the frame where they run
+        ctx.Services.AfterInput();
         ctx.Services.Queue.Deliver(serviceCallbackFailed);
 
         var active = scenes.ActiveScene;

@@ -52,6 +52,7 @@ public sealed class InputState
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> previous = new();
     private readonly List<Touch> touches = new();
+    private readonly HashSet<Key> swallowed = new();
 
     public IInputSource? Source { get; set; }
     public IReadOnlyList<Touch> Touches => touches;
@@ -71,11 +72,22 @@ public sealed class InputState
         foreach (var k in frame.HeldKeys) held.Add(k);
         AxisHorizontal = frame.AxisHorizontal;
         AxisVertical = frame.AxisVertical;
+        // A swallowed press ends once its release has been seen.
+        if (swallowed.Count > 0) swallowed.RemoveWhere(k => !held.Contains(k) && !previous.Contains(k));
     }
 
-    public bool GetKey(Key k) => held.Contains(k);
-    public bool GetKeyDown(Key k) => held.Contains(k) && !previous.Contains(k);
-    public bool GetKeyUp(Key k) => !held.Contains(k) && previous.Contains(k);
+    public bool GetKey(Key k) => held.Contains(k) && !swallowed.Contains(k);
+    public bool GetKeyDown(Key k) => held.Contains(k) && !previous.Contains(k) && !swallowed.Contains(k);
+    public bool GetKeyUp(Key k) => !held.Contains(k) && previous.Contains(k) && !swallowed.Contains(k);
+
+    /// <summary>
+    /// Game code does not see this press of the key, from now until the frame after its release
+    /// (a modal card above the game took it; the UI has had it already).
+    /// </summary>
+    public void Swallow(Key k)
+    {
+        if (held.Contains(k) || previous.Contains(k)) swallowed.Add(k);
+    }
 
     /// <summary>Keys that went down this frame (for mapping keys onto buttons).</summary>
     public void KeysDown(List<Key> into)

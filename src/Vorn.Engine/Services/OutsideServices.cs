@@ -57,4 +57,13 @@ public sealed class OutsideServices
 
     /// <summary>The overlay canvas, built on first use and kept for the whole run.</summary>
     public Overlay Overlay => overlay ??= new Overlay(context);
+
+    /// <summary>
+    /// Frame step 1b, after the UI had the input: while an overlay card is shown the game under it
+    /// does not see the back key (the card's own buttons may still use it as a shortcut).
+    /// </summary>
+    internal void AfterInput()
+    {
+        if (overlay != null && overlay.IsBlocking) context.Input.Swallow(Input.Key.Escape);
+    }
 }

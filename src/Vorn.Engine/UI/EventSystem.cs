@@ -63,6 +63,11 @@ public sealed class EventSystem
                             pressed[t.fingerId] = target;
                             Down(target, e);
                         }
+                        else if (OnModal(ctx, t.position))
+                        {
+                            // A modal backdrop takes the touch: nothing in the world under it is tapped.
+                            overUi.Add(t.fingerId);
+                        }
                         else
                         {
                             overUi.Remove(t.fingerId);
@@ -197,6 +202,21 @@ public sealed class EventSystem
             return null;
         }
         return null;
+    }
+
+    /// <summary>Whether the topmost graphic under a screen point that takes the pointer is a modal backdrop.</summary>
+    private bool OnModal(EngineContext ctx, Vector2 screen)
+    {
+        CollectDrawList(ctx, drawList);
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (!g.AcceptsPointer) continue;
+            var canvas = CanvasOf(g);
+            if (canvas == null || !g.rectTransform.DrawnRect.Contains(canvas.ScreenToCanvas(screen))) continue;
+            return g.modal;
+        }
+        return false;
     }
 
     public static Canvas? CanvasOf(Component c)

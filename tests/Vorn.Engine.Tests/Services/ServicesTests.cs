@@ -242,6 +242,64 @@ public class ServicesTests
         Assert.Equal(3, sceneClicks);
     }
 
+    /// <summary>What the game under the overlay sees of a touch and of the back key.</summary>
+    private sealed class WorldProbe : Component
+    {
+        public int WorldTaps, BackKeys;
+        protected internal override void Update()
+        {
+            for (int i = 0; i < Input.Input.touchCount; i++)
+            {
+                var t = Input.Input.GetTouch(i);
+                if (t.phase == TouchPhase.Began && !EngineContext.Current.UI.IsPointerOverGameObject(t.fingerId)) WorldTaps++;
+            }
+            if (Input.Input.GetKeyDown(Key.Escape)) BackKeys++;
+            if (Input.Input.GetKeyUp(Key.Escape)) BackKeys += 10;
+        }
+    }
+
+    [Fact]
+    public void While_a_card_is_shown_the_game_under_it_gets_neither_world_taps_nor_the_back_key()
+    {
+        var input = new Fingers();
+        WorldProbe? probe = null;
+        var f = new EngineFixture(_ => probe = new GameObject("world").AddComponent<WorldProbe>());
+        f.Context.Input.Source = input;
+        GameObject card = null!;
+        int closes = 0;
+        f.Do(() =>
+        {
+            card = f.Context.Services.Overlay.AddCard("Card");
+            var close = new GameObject("Card_Close", card.scene);
+            close.transform.SetParent(card.transform, false);
+            close.AddComponent<RectTransform>().Anchor(1f, 0f, -20, 20, 120, 60);
+            close.AddComponent<Image>();
+            var b = close.AddComponent<Button>();
+            b.shortcut = Key.Escape; // a desktop player closes the card with Escape
+            b.AddClick(() => { closes++; card.SetActive(false); });
+        });
+        void Tap(Vector2? at, Key key = Key.None)
+        {
+            input.Next.Enqueue((at, key));
+            f.Step(2);
+        }
+
+        Tap(new Vector2(300, 300));
+        Tap(null, Key.Escape);
+        Assert.Equal((1, 11), (probe!.WorldTaps, probe.BackKeys));
+
+        f.Do(() => card.SetActive(true));
+        Tap(new Vector2(300, 300));
+        Tap(null, Key.Escape);
+        Assert.Equal(1, closes); // the card's own button still takes its shortcut
+        // Escape closed the card on its release; the game saw neither the press nor that release.
+        Assert.False(card.activeSelf);
+        f.Step(2);
+        Assert.Equal((1, 11), (probe.WorldTaps, probe.BackKeys));
+        Tap(null, Key.Escape);
+        Assert.Equal(22, probe.BackKeys);
+    }
+
     [Fact]
     public void An_opened_link_shows_a_toast_that_ends_on_real_time_in_a_frozen_game()
     {
