@@ -19,6 +19,7 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Space, Key.Space), (KeyboardKey.X, Key.X), (KeyboardKey.M, Key.M), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
         (KeyboardKey.N, Key.N), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.L, Key.L), (KeyboardKey.G, Key.G),
         // the arrows also press the buttons that name the letter keys (RUN W, TURN S, < A, > D)
         (KeyboardKey.Up, Key.W), (KeyboardKey.Down, Key.S), (KeyboardKey.Left, Key.A), (KeyboardKey.Right, Key.D),
     };

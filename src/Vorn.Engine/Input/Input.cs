@@ -19,6 +19,7 @@ public struct Touch
 public enum Key
 {
     None, W, A, S, D, Up, Down, Left, Right, Space, X, M, Escape, Enter, P, R, N, Tab, F1, F12,
+    C, V, L, G,
 }
 
 /// <summary>What the host or a test feeds in each frame.</summary>

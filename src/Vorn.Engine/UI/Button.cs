@@ -23,7 +23,20 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     private readonly List<Action> onPress = new();
     private readonly List<Action> onRelease = new();
 
-    public bool interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    /// <summary>A button that is not interactable ignores presses and wears its disabled look.</summary>
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (!value) IsPressed = false;
+            UpdateLook();
+        }
+    }
     public Rendering.Color normalColor { get; set; } = Rendering.Color.White;
     public Rendering.Color highlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f);
     public Rendering.Color pressedColor { get; set; } = new(0.7f, 0.7f, 0.7f);

@@ -28,6 +28,11 @@ public static class Sprites
         new(nameof(Circle), CircleSprite),
         new(nameof(Heart), () => HeartSprite(nameof(Heart), broken: false)),
         new(nameof(HeartBroken), () => HeartSprite(nameof(HeartBroken), broken: true)),
+        new(nameof(Heart3), () => LivesHeart(nameof(Heart3), 3)),
+        new(nameof(Heart2), () => LivesHeart(nameof(Heart2), 2)),
+        new(nameof(Heart1), () => LivesHeart(nameof(Heart1), 1)),
+        new(nameof(Heart0), () => LivesHeart(nameof(Heart0), 0)),
+        new(nameof(HeartSpent), () => LivesHeart(nameof(HeartSpent), -1)),
         new(nameof(GoldBarIcon), GoldBarIconSprite),
         new(nameof(ArrowLeft), () => Arrow(nameof(ArrowLeft), p => new Vector2(64f - p.X, p.Y))),
         new(nameof(ArrowRight), () => Arrow(nameof(ArrowRight), p => p)),
@@ -76,6 +81,13 @@ public static class Sprites
     public static Texture Heart => Get(nameof(Heart));
     /// <summary>White heart split by a crack (no lives left), 64×64.</summary>
     public static Texture HeartBroken => Get(nameof(HeartBroken));
+    /// <summary>The lives heart, in its own colours: full for three lives, two thirds and one third filled, empty for none.</summary>
+    public static Texture Heart3 => Get(nameof(Heart3));
+    public static Texture Heart2 => Get(nameof(Heart2));
+    public static Texture Heart1 => Get(nameof(Heart1));
+    public static Texture Heart0 => Get(nameof(Heart0));
+    /// <summary>The lives heart after the last life is lost: grey and cracked.</summary>
+    public static Texture HeartSpent => Get(nameof(HeartSpent));
     /// <summary>Gold bar in gold colours, 64×64.</summary>
     public static Texture GoldBarIcon => Get(nameof(GoldBarIcon));
     public static Texture ArrowLeft => Get(nameof(ArrowLeft));
@@ -175,6 +187,31 @@ public static class Sprites
             Vector2[] crack = [V(29f, 2f), V(35f, 17f), V(27f, 29f), V(36f, 42f), V(31f, 62f)];
             c.Erase(p => Sdf.Polyline(p, 2.2f, crack));
         }
+        return c.ToTexture(name);
+    }
+
+    /// <summary>A heart filled from the bottom by the lives out of three; -1 draws it grey and cracked.</summary>
+    private static Texture LivesHeart(string name, int lives)
+    {
+        var tip = V(32f, 58f);
+        const float top = 5f, height = 53f;
+        float HeartAt(Vector2 p) => Sdf.Heart(p, tip, 48f);
+        var c = new Canvas(64, 64);
+        if (lives < 0)
+        {
+            c.Fill(HeartAt, Color.FromBytes(58, 58, 62));
+            c.Fill(p => HeartAt(p) + 3.5f, Color.FromBytes(118, 118, 124));
+            Vector2[] crack = [V(29f, 4f), V(35f, 17f), V(27f, 29f), V(36f, 42f), V(31f, 62f)];
+            c.Erase(p => Sdf.Polyline(p, 2.4f, crack));
+            return c.ToTexture(name);
+        }
+        c.Fill(HeartAt, Color.FromBytes(92, 16, 22));
+        c.Fill(p => HeartAt(p) + 3.5f, Color.FromBytes(48, 30, 34));
+        float level = tip.Y - Math.Clamp(lives, 0, 3) / 3f * height;
+        if (lives > 0)
+            c.Fill(p => MathF.Max(HeartAt(p) + 3.5f, level - p.Y), p => Color.Lerp(Color.FromBytes(246, 70, 64), Color.FromBytes(196, 28, 34), (p.Y - top) / height));
+        // a small gloss spot on the upper left lobe
+        if (lives == 3) c.Fill(p => Sdf.Circle(p, V(20f, 20f), 4.5f), Color.FromBytes(255, 170, 160), 0.7f);
         return c.ToTexture(name);
     }
 

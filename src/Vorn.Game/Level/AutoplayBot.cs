@@ -40,10 +40,19 @@ public sealed class AutoplayBot : Component
         hero = GameObject.FindWithTag("Player")?.GetComponent<CameraRelativeControl>();
         route = GameObject.FindObjectOfType<LevelRoute>();
         endPanel = GameObject.FindObjectOfType<EndTimer2>()?.Popup_EndLab;
+        Shell.GUIscript2.HeroDied += CountDeath;
+    }
+
+    protected override void OnDestroy() => Shell.GUIscript2.HeroDied -= CountDeath;
+
+    private void CountDeath(Shell.GUIscript2 gui)
+    {
+        if (gui.gameObject.scene == gameObject.scene) deaths++;
     }
 
     protected override void Update()
     {
+        if (AnswerDeath()) return;
         if (tapNext && !nextTapped && endPanel != null && endPanel.activeInHierarchy && gameObject.scene.buildIndex < 6)
         {
             if (++endPanelSeen >= endPanelFrames)
@@ -68,6 +77,8 @@ public sealed class AutoplayBot : Component
             goal = route.Point(nextPoint);
             to = goal - flatMe;
         }
+        // Gold on the way: a bar near and ahead is worth the small step aside.
+        if (BarAhead(flatMe, to) is { } bar) to = bar - flatMe;
         if (!started || !hero.moveForward)
         {
             hero.MoveUp();
@@ -87,6 +98,103 @@ public sealed class AutoplayBot : Component
         {
             if (side > 0f) hero.MoveRight(); else hero.MoveLeft();
         }
+    }
+
+    // ---- gold on the way ----------------------------------------------------------------------
+
+    /// <summary>How far ahead the bot looks for a bar to pick up on the way.</summary>
+    public float barLookAhead = 12f;
+    /// <summary>Game seconds the bot keeps going for a bar without getting closer before it gives that bar up.</summary>
+    public float barPatience = 1.5f;
+    private List<GemCounter> bars = new();
+    private int barsRefreshedAt = -RefreshFrames;
+    private readonly HashSet<GemCounter> barsGivenUp = new();
+    private GemCounter? barTarget;
+    private float barBest, barNoProgress;
+
+    /// <summary>The nearest bar still lying ahead on the way to the next waypoint (not hidden treasure, which lies off the route).</summary>
+    private Vector3? BarAhead(Vector3 me, Vector3 toGoal)
+    {
+        if (Time.frameCount - barsRefreshedAt >= RefreshFrames)
+        {
+            barsRefreshedAt = Time.frameCount;
+            bars = GameObject.FindObjectsOfType<GemCounter>();
+        }
+        if (toGoal.LengthSquared() < 1e-4f) return null;
+        var dir = Vector3.Normalize(toGoal);
+        GemCounter? best = null;
+        float bestD = barLookAhead;
+        foreach (var b in bars)
+        {
+            if (b.IsDestroyed || b.collected || b.dontRotate || !b.isActiveAndEnabled || barsGivenUp.Contains(b)) continue;
+            var p = b.transform.position;
+            var d = new Vector3(p.X, 0f, p.Z) - me;
+            float len = d.Length();
+            if (len > bestD || len < 0.3f || Vector3.Dot(d / len, dir) < 0.7f) continue;
+            bestD = len;
+            best = b;
+        }
+        if (best == null)
+        {
+            barTarget = null;
+            return null;
+        }
+        // A bar that cannot be reached (behind a wall, inside a prop) is given up after a while.
+        if (best != barTarget || bestD < barBest - 0.5f)
+        {
+            barTarget = best;
+            barBest = bestD;
+            barNoProgress = 0f;
+        }
+        else if ((barNoProgress += Time.deltaTime) > barPatience)
+        {
+            barsGivenUp.Add(best);
+            barTarget = null;
+            return null;
+        }
+        var bp = best.transform.position;
+        return new Vector3(bp.X, 0f, bp.Z);
+    }
+
+    // ---- death ---------------------------------------------------------------------------------
+
+    /// <summary>Frames to look at a death panel before answering it.</summary>
+    public int deathPanelFrames = 30;
+    private int deathPanelSeen;
+    /// <summary>Deaths in this scene so far.</summary>
+    public int deaths;
+
+    /// <summary>
+    /// Answers the death as a player would: continue for gold when there is enough, otherwise
+    /// restart once the button shows; on the level-failed panel retry, or go to the menu. Returns
+    /// whether the death holds the bot this frame.
+    /// </summary>
+    private bool AnswerDeath()
+    {
+        var gui = Shell.GUIscript2.Instance;
+        if (gui == null) return false;
+        if (gui.vornDying || gui.WarmUpSystem) return true;
+        if (!gui.isVornDead) return false;
+        if (++deathPanelSeen < deathPanelFrames) return true;
+        deathPanelSeen = 0;
+        if (gui.PopupMenu_VornDead is { activeInHierarchy: true })
+        {
+            if (Shell.GUIscript2.score >= Shell.GUIscript2.ContinuePrice) Click("DeadVorn_Continue");
+            else Click("DeadVorn_Exit");
+        }
+        else if (gui.PopupMenu_MoreLives is { activeInHierarchy: true }) Click("MoreLives_Close");
+        else if (gui.PopupMenu_Retry is { activeInHierarchy: true })
+        {
+            if (gui.PopupMenu_Retry_Button is { activeInHierarchy: true }) Click("PopupMenu_Retry_Button");
+            else Click("Retry_Menu");
+        }
+        return true;
+    }
+
+    private static void Click(string name)
+    {
+        var b = GameObject.Find(name)?.GetComponent<Vorn.Engine.UI.Button>();
+        if (b != null && b.isActiveAndEnabled && b.interactable) b.Click();
     }
 
     // ---- fights ---------------------------------------------------------------------------------

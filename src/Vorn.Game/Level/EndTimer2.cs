@@ -118,12 +118,11 @@ public sealed class EndTimer2 : Component
             return;
         }
         goldbarsCountLoad = Prefs.GetInt(StoredKeys.GoldbarsSum(n + 1));
-        goldbarsCountString = goldbarsCountLoad.ToString(System.Globalization.CultureInfo.InvariantCulture) + GoldTotals[n];
+        goldbarsCountString = goldbarsCountLoad.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"
+            + Scenes.GoldBarTable.Total(n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // The level-5 start position is an exclusive group: the vault mark replaces the beginning mark.
         if (n == 5) Prefs.SetExclusive(StoredKeys.VornPosVaultLvl5, StoredKeys.VornPosLvl5Text, StoredKeys.Level5StartGroup);
     }
-
-    private static readonly string[] GoldTotals = { "", "/6", "/11", "/20", "/40", "/50" };
 
     public void CheckRatePanelRequest()
     {

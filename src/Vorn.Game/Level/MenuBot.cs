@@ -50,6 +50,17 @@ public sealed class MenuBot : Component
     {
         if (stage >= 3 || ++frames < pause) return;
         frames = 0;
+        // Popups first, as a player answers them: take the daily gold, close the 1000-gold note.
+        if (GameObject.Find("PopupMenu_DailyReward") != null)
+        {
+            Tap("DailyReward_Collect");
+            return;
+        }
+        if (GameObject.Find("Popup_1000Gold") != null)
+        {
+            Tap("Gold1000_Close");
+            return;
+        }
         if (taps.Count > 0)
         {
             Tap(taps.Dequeue());

@@ -52,6 +52,7 @@ public static class LevelFrame
         else LevelKit.BuildStartFinish(parts, first + firstDir * 1.5f, Yaw(firstDir), finish, Yaw(lastDir));
         LevelKit.BuildMapCamera(mapCenter, mapSize);
         new GameObject("LevelRoute").AddComponent<LevelRoute>().points = route;
+        LevelKit.BuildGoldBars(parts, route);
     }
 
     /// <summary>The start of leg <paramref name="i"/> and its horizontal direction.</summary>

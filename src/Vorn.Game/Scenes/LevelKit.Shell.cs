@@ -14,11 +14,14 @@ public static partial class LevelKit
     private static void BuildHeart(LevelParts parts, Transform livesBox)
     {
         var gui = parts.Controller!;
-        var heart = Ui.Picture("Heart", livesBox, Content.Sprites.Heart, new Color(0.9f, 0.2f, 0.2f)).At(0f, 0.5f, 32, 0, 44, 44);
+        var heart = Ui.Picture("Heart", livesBox, Content.Sprites.Heart3, Color.White).At(0f, 0.5f, 32, 0, 44, 44);
         heart.preserveAspect = true;
         gui.heart = heart;
-        gui.heart3 = gui.heart2 = gui.heart1 = Content.Sprites.Heart;
-        gui.heart0 = gui.heart_death = Content.Sprites.HeartBroken;
+        gui.heart3 = Content.Sprites.Heart3;
+        gui.heart2 = Content.Sprites.Heart2;
+        gui.heart1 = Content.Sprites.Heart1;
+        gui.heart0 = Content.Sprites.Heart0;
+        gui.heart_death = Content.Sprites.HeartSpent;
     }
 
     /// <summary>The hero's health bar under the lives box: seven pictures from full to empty.</summary>

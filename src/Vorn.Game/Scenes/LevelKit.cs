@@ -167,6 +167,7 @@ public static partial class LevelKit
         BuildHealthbar(parts);
         BuildWarmUpLabel(parts);
         BuildPausePopup(parts);
+        BuildDeathPanels(parts);
 
         BuildLoadingScreen(parts);
     }

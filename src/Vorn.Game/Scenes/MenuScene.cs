@@ -122,6 +122,7 @@ public static partial class MenuScene
         BuildMoreLives(canvas.transform, gui);
         BuildSettings(canvas.transform, gui);
         BuildQuit(canvas.transform, gui);
+        MenuEconomy.Build(canvas.transform, gui);
         LevelKit.BuildLoadingScreen(parts);
         yield return 1f;
     }

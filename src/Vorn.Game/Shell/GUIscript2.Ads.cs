@@ -51,4 +51,24 @@ public sealed partial class GUIscript2
         }
         Analytics.Log("panel_noInternet");
     }
+
+    /// <summary>The kind of the rewarded video last asked for ("savelife", "gold", "daily", ...).</summary>
+    public string myRewardIs = "";
+
+    /// <summary>The death panel's video: a pending save-life request swallows one idle restart.</summary>
+    public void ShowRewardedAd_SaveLife()
+    {
+        stopRestartTimer = true;
+        RequestRewardedVideo("savelife");
+    }
+
+    public void ShowRewardedAd_Gold() => RequestRewardedVideo("gold");
+
+    public void ShowRewardedAd_DailyDouble() => RequestRewardedVideo("daily");
+
+    private void RequestRewardedVideo(string kind)
+    {
+        myRewardIs = kind;
+        if (!RewardedVideoAvailable) Show_No_Internet_Popup();
+    }
 }

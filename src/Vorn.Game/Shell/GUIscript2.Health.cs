@@ -12,12 +12,12 @@ public sealed partial class GUIscript2
     /// <summary>
     /// Shows the bar for a hit count. The hero's animation sends its count as a float in steps of
     /// 0.5 and 2; the bar takes the whole part (0.5 → 0, 5.5 → 5), so it moves one step every two
-    /// bullets. A negative count changes nothing. Six and more show the last picture; the death
-    /// that follows belongs to the lives and continue flow.
+    /// bullets. A negative count changes nothing. Six and more show the last picture and start the
+    /// death.
     /// </summary>
     public void Healthbar(float hitVornNumber)
     {
-        if (loadedLevelID == 0 || healthbar == null || hitVornNumber < 0f) return;
+        if (loadedLevelID == 0 || hitVornNumber < 0f) return;
         int n = (int)hitVornNumber;
         var sprite = n switch
         {
@@ -29,6 +29,7 @@ public sealed partial class GUIscript2
             5 => healthbar_5hit,
             _ => healthbar_6hit,
         };
-        if (sprite != null) healthbar.sprite = sprite;
+        if (sprite != null && healthbar != null) healthbar.sprite = sprite;
+        if (n >= 6) VornDead();
     }
 }

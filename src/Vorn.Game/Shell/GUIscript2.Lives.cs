@@ -17,9 +17,14 @@ public sealed partial class GUIscript2
     public string livesNumberString = "";
     public bool isVornDead;
     public bool stopRestartTimer;
+    /// <summary>A restart of the level has been asked for and is under way.</summary>
+    public bool restartingLevel;
 
     public Image? heart;
     public Texture? heart3, heart2, heart1, heart0, heart_death;
+    /// <summary>The big heart and lives label over the death panel, following the HUD's.</summary>
+    public Image? heartDead;
+    public Text? LivesCounterDead;
 
     public bool WarmUpSystem;
     public float WarmUpTimer;
@@ -31,7 +36,8 @@ public sealed partial class GUIscript2
     /// <summary>Shows the heart that matches <see cref="livesNumberString"/> (levels only; other texts keep the heart).</summary>
     public void HeartIndicator()
     {
-        if (loadedLevelID == 0 || heart == null) return;
+        if (loadedLevelID == 0) return;
+        if (LivesCounterDead != null) LivesCounterDead.text = livesNumberString == "-1" ? "0" : livesNumberString;
         var sprite = livesNumberString switch
         {
             "3" => heart3,
@@ -41,7 +47,9 @@ public sealed partial class GUIscript2
             "-1" => heart_death,
             _ => null,
         };
-        if (sprite != null) heart.sprite = sprite;
+        if (sprite == null) return;
+        if (heart != null) heart.sprite = sprite;
+        if (heartDead != null) heartDead.sprite = sprite;
     }
 
     /// <summary>Starts the frozen "3", "2", "1", "FIGHT!" countdown that ends every continue.</summary>
@@ -81,6 +89,7 @@ public sealed partial class GUIscript2
         if (!stopRestartTimer)
         {
             int build = gameObject.scene.buildIndex;
+            restartingLevel = true;
             WarmUpSystem = true;
             ShowLoadingScreen();
             if (livesNumberString == "-1")

@@ -29,6 +29,8 @@ public sealed partial class GUIscript2
             return;
         }
         if (GameIsFrozen) return;
+        // The fall in slow motion holds the game too: a pause would only break the death's timing.
+        if (vornDying || isVornDead) return;
         if (MapOpen)
         {
             MapFunctionOff();

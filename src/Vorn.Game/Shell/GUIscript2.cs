@@ -26,6 +26,7 @@ public sealed partial class GUIscript2 : Component
         public bool Set3LivesOnce;
         public string TimerLivesLabel = "";
         public string TimerAdsLabel = "";
+        public string Timer24hLabel = "";
     }
 
     // Read outside a running game this throws: there is no game whose balance it could be.
@@ -44,6 +45,8 @@ public sealed partial class GUIscript2 : Component
     public static string TimerLivesLabel { get => Run.TimerLivesLabel; set => Run.TimerLivesLabel = value; }
     /// <summary>The shared label of the gold-video cooldown (written by its timer).</summary>
     public static string TimerAdsLabel { get => Run.TimerAdsLabel; set => Run.TimerAdsLabel = value; }
+    /// <summary>The shared label of the daily-reward period (shown nowhere).</summary>
+    public static string Timer24hLabel { get => Run.Timer24hLabel; set => Run.Timer24hLabel = value; }
 
     public string whatLevelIsLoaded = "";
     public int loadedLevelID;
@@ -52,8 +55,6 @@ public sealed partial class GUIscript2 : Component
     public Text? LivesCounter;
     public Text? TimerLivesCounter;
     public Text? TimerAds;
-    /// <summary>The social-page button of the menu, removed once its reward was given.</summary>
-    public GameObject? FBlikeButton;
     /// <summary>The shop's new-item marker.</summary>
     public GameObject? shop_newItem;
 
@@ -95,7 +96,7 @@ public sealed partial class GUIscript2 : Component
 
         if (IsMenu)
         {
-            if (Prefs.HasKey(StoredKeys.Give10ForFBlike)) FBlikeButton?.SetActive(false);
+            if (Prefs.HasKey(StoredKeys.Give10ForFBlike) && fb_icon != null) GameObject.Destroy(fb_icon);
             if (!Prefs.HasKey(StoredKeys.CheckedNewsInShop)) shop_newItem?.SetActive(true);
             Settings_Version_Updater();
             Settings_Button_Selector();

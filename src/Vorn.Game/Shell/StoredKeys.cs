@@ -49,6 +49,8 @@ public static class StoredKeys
 
     /// <summary>string list: every collected gold bar (and dynamite stick) of every level, packed.</summary>
     public const string DestroyedGoldbars = "Destroyed_Goldbars";
+    /// <summary>string: the last "Destroyed_Goldbars" text that could not be read whole, kept aside as it was.</summary>
+    public const string DestroyedGoldbarsDamaged = "Destroyed_Goldbars_Damaged";
 
     /// <summary>The finale's one-time 1000 gold was granted.</summary>
     public const string Gold1000EndGame = "1000GoldEndGame";

@@ -41,7 +41,14 @@ public class HitReactionTests
         var h = new GameHarness("level1");
         h.Frames(5);
         var vorn = h.Find<animationsVorn>();
-        var bar = h.Read(() => vorn.GUIscript!.AddComponent<HealthbarProbe>());
+        // The counts go to a probe of their own, so the controller's death (slow motion, freeze)
+        // stays out of these animation tests.
+        var bar = h.Read(() =>
+        {
+            var probe = new GameObject("HealthbarProbe").AddComponent<HealthbarProbe>();
+            vorn.GUIscript = probe.gameObject;
+            return probe;
+        });
         return new Rig { H = h, Vorn = vorn, Player = vorn.GetComponent<Anim>()!, Bar = bar };
     }
 

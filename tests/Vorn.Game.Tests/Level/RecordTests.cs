@@ -134,7 +134,7 @@ public class RecordTests
         Assert.True(h.Read(gui.Check_For_Loading_Level)); // level 2 is open now
         Assert.True(h.Obj("Popup_EndLab").activeSelf);
         Assert.Equal(h.Label("EndTimeLabel"), h.Store.GetString("0HScoreStringLevel1"));
-        Assert.Equal("0/6", h.Label("EndGoldLabel"));
+        Assert.Equal("5/6", h.Label("EndGoldLabel")); // the five bars on the route; the hidden one lies off it
         Assert.Equal(0f, h.Read(() => Time.timeScale));
     }
 }

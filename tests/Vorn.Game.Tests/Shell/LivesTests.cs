@@ -121,10 +121,11 @@ public class LivesTests
     }
 
     [Theory]
-    [InlineData("3", "Heart")]
-    [InlineData("1", "Heart")]
-    [InlineData("0", "HeartBroken")]
-    [InlineData("-1", "HeartBroken")]
+    [InlineData("3", "Heart3")]
+    [InlineData("2", "Heart2")]
+    [InlineData("1", "Heart1")]
+    [InlineData("0", "Heart0")]
+    [InlineData("-1", "HeartSpent")]
     public void Heart_follows_the_lives_text(string lives, string sprite)
     {
         using var h = ShellFixture.Start("level1");

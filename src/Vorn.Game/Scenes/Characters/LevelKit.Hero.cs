@@ -99,6 +99,7 @@ public static partial class LevelKit
         look.Anim.CRC = parts.Control;
         look.Anim._audioFootsteps = parts.Footsteps;
         HeroLoadout.Attach(look, parts.Hero!, parts.Controller, parts.Control);
+        if (parts.Controller != null) parts.Controller.vornAnimations = look.Anim.gameObject;
         return look;
     }
 }

@@ -1,0 +1,92 @@
+using System.Text;
+
+namespace Vorn.Game.Level;
+
+/// <summary>
+/// A list of names packed into one stored text: a Base64 byte block (byte 0 the type mark 3,
+/// then one byte per name with its length in characters), one "|", then every name with no
+/// separator. Names are cut back out of the text after the first "|" by the stored lengths.
+/// </summary>
+public static class PackedStringList
+{
+    public const byte StringListMark = 3;
+    public const int MaxNameLength = 255;
+
+    /// <summary>How a read went.</summary>
+    public enum ReadStatus
+    {
+        /// <summary>The text was a whole, well-formed list (an absent key reads as an empty one).</summary>
+        Ok,
+        /// <summary>The byte block is not Base64, the "|" stands too early, or the names do not fit the lengths.</summary>
+        Corrupt,
+        /// <summary>The byte block does not start with the string-list mark.</summary>
+        NotAStringList,
+    }
+
+    /// <summary>Packs the names, or gives the log line that says why it cannot (an empty name, or one over 255 characters).</summary>
+    public static bool TryPack(IReadOnlyList<string> names, string key, out string packed, out string? error)
+    {
+        packed = "";
+        error = null;
+        var bytes = new byte[names.Count + 1];
+        bytes[0] = StringListMark;
+        var text = new StringBuilder();
+        for (int i = 0; i < names.Count; i++)
+        {
+            var n = names[i];
+            if (string.IsNullOrEmpty(n))
+            {
+                error = "Can't save null entries in the string array when setting " + key;
+                return false;
+            }
+            if (n.Length > MaxNameLength)
+            {
+                error = "Strings cannot be longer than 255 characters when setting " + key;
+                return false;
+            }
+            bytes[i + 1] = (byte)n.Length;
+            text.Append(n);
+        }
+        packed = Convert.ToBase64String(bytes) + "|" + text;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a packed list. A damaged text gives what can still be read: every name whose length
+    /// byte and characters are both whole, in order (a block that is not Base64 gives none).
+    /// </summary>
+    public static ReadStatus Read(string stored, List<string> into)
+    {
+        into.Clear();
+        int bar = stored.IndexOf('|');
+        if (bar < 4) return ReadStatus.Corrupt;
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(stored[..bar]);
+        }
+        catch (FormatException)
+        {
+            return ReadStatus.Corrupt;
+        }
+        if (bytes.Length == 0) return ReadStatus.Corrupt;
+        if (bytes[0] != StringListMark) return ReadStatus.NotAStringList;
+        int at = bar + 1;
+        for (int i = 1; i < bytes.Length; i++)
+        {
+            int len = bytes[i];
+            if (len == 0 || at + len > stored.Length) return ReadStatus.Corrupt;
+            into.Add(stored.Substring(at, len));
+            at += len;
+        }
+        return at == stored.Length ? ReadStatus.Ok : ReadStatus.Corrupt;
+    }
+
+    /// <summary>The log line for a read that was not whole.</summary>
+    public static string Message(ReadStatus status, string key) => status switch
+    {
+        ReadStatus.NotAStringList => key + " is not a string array",
+        ReadStatus.Corrupt => "Corrupt preference file for " + key,
+        _ => "",
+    };
+}
