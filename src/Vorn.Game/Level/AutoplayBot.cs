@@ -40,15 +40,12 @@ public sealed class AutoplayBot : Component
         hero = GameObject.FindWithTag("Player")?.GetComponent<CameraRelativeControl>();
         route = GameObject.FindObjectOfType<LevelRoute>();
         endPanel = GameObject.FindObjectOfType<EndTimer2>()?.Popup_EndLab;
-        Shell.GUIscript2.HeroDied += CountDeath;
+        LevelEvents.Current.Died += CountDeath;
     }
 
-    protected override void OnDestroy() => Shell.GUIscript2.HeroDied -= CountDeath;
+    protected override void OnDestroy() => LevelEvents.Current.Died -= CountDeath;
 
-    private void CountDeath(Shell.GUIscript2 gui)
-    {
-        if (gui.gameObject.scene == gameObject.scene) deaths++;
-    }
+    private void CountDeath(string scene) => deaths++;
 
     protected override void Update()
     {

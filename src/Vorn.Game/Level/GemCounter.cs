@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.Physics;
 using Vorn.Engine.Rendering;
@@ -26,8 +25,6 @@ public sealed class GemCounter : Component
         public bool GemRedStop;
     }
 
-    private static readonly ConditionalWeakTable<EngineContext, Shared> PerGame = new();
-
     /// <summary>A collection is pending: no other bar is taken until the collected one has left the hero.</summary>
     public static bool GemRedStop
     {
@@ -35,7 +32,7 @@ public sealed class GemCounter : Component
         set => S.GemRedStop = value;
     }
 
-    private static Shared S => PerGame.GetValue(EngineContext.Current, _ => new Shared());
+    private static Shared S => EngineContext.Current.RunState<Shared>();
 
     public bool shouldFlyUp;
     public Vector3 targetPosition;

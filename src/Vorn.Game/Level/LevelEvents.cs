@@ -17,5 +17,10 @@ public sealed class LevelEvents
 
     public static LevelEvents Of(EngineContext context) => context.RunState<LevelEvents>();
 
+    /// <summary>Raised when the hero dies in a level (scene name), once per death, as the life is taken.</summary>
+    public event Action<string>? Died;
+
     internal void RaiseFinished(string scene, float seconds) => Finished?.Invoke(scene, seconds);
+
+    internal void RaiseDied(string scene) => Died?.Invoke(scene);
 }

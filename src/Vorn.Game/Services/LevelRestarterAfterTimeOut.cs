@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Vorn.Engine.Core;
 using Vorn.Engine.UI;
 using Vorn.Game.Shell;
@@ -19,21 +18,16 @@ public sealed class LevelRestarterAfterTimeOut : Component
     /// <summary>Real seconds before the restart button shows.</summary>
     public const float ExitButtonDelay = 1f;
 
-    private static readonly ConditionalWeakTable<EngineContext, StrongBox<LevelRestarterAfterTimeOut?>> Latest = new();
+    private sealed class Latest
+    {
+        public LevelRestarterAfterTimeOut? Instance;
+    }
 
-    /// <summary>The restarter created last in this game.</summary>
+    /// <summary>The restarter created last in the running game.</summary>
     public static LevelRestarterAfterTimeOut? Instance
     {
-        get
-        {
-            var ctx = EngineContext.CurrentOrNull;
-            return ctx != null && Latest.TryGetValue(ctx, out var box) ? box.Value : null;
-        }
-        private set
-        {
-            var ctx = EngineContext.CurrentOrNull;
-            if (ctx != null) Latest.GetOrCreateValue(ctx).Value = value;
-        }
+        get => EngineContext.Current.RunState<Latest>().Instance;
+        private set => EngineContext.Current.RunState<Latest>().Instance = value;
     }
 
     /// <summary>The death panel's restart button.</summary>

@@ -49,9 +49,6 @@ public sealed partial class GUIscript2
     /// <summary>A death sequence is under way (the fall); a second six hits during it costs nothing more.</summary>
     public bool vornDying;
 
-    /// <summary>Raised once per death, when the life is taken (the bot counts its deaths).</summary>
-    public static event Action<GUIscript2>? HeroDied;
-
     /// <summary>The menu opens its gold shop when a renew finds too little gold (the menu's panels do that).</summary>
     partial void OpenGoldShopFromMoreLives();
 
@@ -83,7 +80,7 @@ public sealed partial class GUIscript2
         SetLives(StoredLives - 1);
         vornAnimations?.SendMessage("Vorn_Hit_Ground");
         if (CamF_grayscale != null) CamF_grayscale.enabled = true;
-        HeroDied?.Invoke(this);
+        Level.LevelEvents.Current.RaiseDied(whatLevelIsLoaded);
         yield return Wait.Seconds(DeathFallSeconds);
 
         vornDying = false;

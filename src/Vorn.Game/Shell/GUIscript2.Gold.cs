@@ -31,8 +31,6 @@ public sealed partial class GUIscript2
     public countdownTimerAds? _countdownTimerAds;
     /// <summary>The social-page button of the menu (removed once its reward was given).</summary>
     public GameObject? fb_icon;
-    /// <summary>The link of the maker's social page; unset means the button opens nothing and gives nothing.</summary>
-    public string? SocialPageLink;
 
     // ---- amounts -------------------------------------------------------------------------------
 
@@ -168,8 +166,8 @@ public sealed partial class GUIscript2
     public void Give10ForLike()
     {
         if (Prefs.HasKey(StoredKeys.Give10ForFBlike)) return;
-        if (string.IsNullOrEmpty(SocialPageLink)) return;
-        EngineContext.Current.Device.OpenUrl(SocialPageLink);
+        // Only the configured page; a link that cannot be opened gives nothing (the press can be tried again).
+        if (!EngineContext.Current.Device.OpenUrl(Services.VornConfig.Current.Links.Social)) return;
         var batch = new StoreBatch();
         batch.SetString(StoredKeys.Give10ForFBlike, StoredKeys.Give10ForFBlikeText);
         ChangeScore(HiddenGoldValue, batch);

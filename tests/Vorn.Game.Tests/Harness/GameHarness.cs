@@ -1,3 +1,4 @@
+using Vorn.Engine.Device;
 using Vorn.Engine.Hosting;
 using Vorn.Engine.Input;
 using Vorn.Engine.Storage;
@@ -75,10 +76,10 @@ public sealed class GameHarness : IDisposable
 {
     private readonly Dictionary<string, int> heldButtons = new();
 
-    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null)
+    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null, IDeviceClock? clock = null)
     {
         Store = store ?? new MemoryKeyValueStore();
-        Context = VornGame.CreateContext(Store, options ?? new EngineOptions { Seed = seed });
+        Context = VornGame.CreateContext(Store, options ?? new EngineOptions { Seed = seed, Clock = clock ?? new ManualDeviceClock(), Log = Logged.Add });
         Input = new ScriptedInput();
         Context.Input.Source = Input;
         Host = new HeadlessHost(Context);
@@ -86,6 +87,9 @@ public sealed class GameHarness : IDisposable
         Host.Boot(scene);
         Host.Step(1); // first-frame hooks have run: the scene is as a player first sees it
     }
+
+    /// <summary>Every line the game logged, oldest first.</summary>
+    public List<string> Logged { get; } = new();
 
     public IKeyValueStore Store { get; }
     public EngineContext Context { get; }
