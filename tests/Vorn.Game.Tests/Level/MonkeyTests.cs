@@ -57,7 +57,8 @@ public class MonkeyTests
         var h = new GameHarness("level1");
         h.Do(() => Time.timeScale = 0f); // asked from a frozen panel
         h.Context.Device.RequestQuit();
-        var report = new MonkeyDriver(h.Context, h.Host, 3).Run(120);
+        // A few frames only: left longer, the monkey may well open a level from the menu.
+        var report = new MonkeyDriver(h.Context, h.Host, 3).Run(10);
         Assert.Equal(1, report.Quits);
         Assert.False(h.Context.Device.QuitRequested);
         Assert.Equal("menu", h.Scene.name);
