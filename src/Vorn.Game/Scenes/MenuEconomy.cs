@@ -9,7 +9,7 @@ namespace Vorn.Game.Scenes;
 
 /// <summary>
 /// The menu's share of the economy: the three cooldown timers (the daily period lives only
-/// here), the daily-reward popup, the one-time 1000-gold popup and the social-page button.
+/// here), the daily-reward popup, and the one-time 1000-gold popup (the social-page button sits in the shop).
 /// </summary>
 public static class MenuEconomy
 {
@@ -24,16 +24,8 @@ public static class MenuEconomy
         ads._GUIscript3Ads = gui;
         gui._countdownTimerAds = ads;
 
-        BuildSocialButton(root, gui);
         BuildDailyPopup(root, gui);
         Build1000GoldPopup(root);
-    }
-
-    private static void BuildSocialButton(Transform root, GUIscript2 gui)
-    {
-        var like = Ui.Button("fb_icon", root, "LIKE US  +" + GUIscript2.HiddenGoldValue, Ui.ButtonColor, Key.None, 20f).At(1f, 1f, -14, -84, 170, 54);
-        like.AddClick(gui.Give10ForLike);
-        gui.fb_icon = like.gameObject;
     }
 
     private static void BuildDailyPopup(Transform root, GUIscript2 gui)

@@ -162,7 +162,11 @@ public static partial class MenuScene
         var balance = Ui.Label("Shop_GoldBalance", gold.transform, "0", 54f, TextAnchor.MiddleLeft, Ui.GoldColor, true).At(0.5f, 1f, 60, -90, 300, 80);
         balance.gameObject.AddComponent<GoldBalanceLabel>();
         var video = Ui.Button("Gold_Video", gold.transform, "WATCH A VIDEO FOR GOLD", Ui.ButtonColor, Key.None, 26f).At(0.5f, 1f, 0, -205, 520, 80);
-        video.AddClick(gui.ShowRewardedAd_Gold);
+        video.AddClick(gui.Button_WatchVideoGold);
+        // The button's own mark greys during the gold video's cooldown.
+        var mark = Ui.Picture("Gold_Video_Icon", video.transform, Content.Sprites.GoldBarIcon, Color.White).At(0f, 0.5f, 44, 0, 50, 50);
+        mark.preserveAspect = true;
+        gui.button_shop_videoad = mark;
         Ui.Label("Shop_GoldHint", gold.transform, "Every gold bar you pick up in the levels adds to your gold.", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -290, 760, 40);
         gui.shop_gold_menu = gold;
 
@@ -170,7 +174,7 @@ public static partial class MenuScene
         var others = Ui.Node("shop_others_menu", box).At(0.5f, 0f, 0, 16, 880, 360);
         var like = Ui.Button("FBlikeButton", others.transform, "FOLLOW US  +10 GOLD", new Color(0.18f, 0.3f, 0.62f, 0.95f), Key.None, 26f).At(0.5f, 1f, 0, -100, 520, 80);
         like.AddClick(() => gui.SendMessage("Give10ForLike"));
-        gui.FBlikeButton = like.gameObject;
+        gui.fb_icon = like.gameObject;
         Ui.Label("Shop_LivesHint", others.transform, "Out of lives? Tap the heart in the level choice: renew them for 60 gold, watch a video or wait 25 minutes.", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -230, 760, 80).wrap = true;
         others.SetActive(false);
         gui.shop_others_menu = others;

@@ -25,14 +25,11 @@ public sealed partial class GUIscript2
 
     /// <summary>The heart and lives label shown with the death panel.</summary>
     public GameObject? HeartNcounter;
-    public UITween? HeartNcounterContent;
     public GameObject? PopupMenu_VornDead;
     /// <summary>The death panel's fade; opaque from the start, so the panel shows the moment it opens.</summary>
     public CanvasGroup? fadeCanvasGroup_VornDead;
-    public GameObject? PopupMenu_MoreLives;
     public GameObject? PopupMenu_Retry;
     public GameObject? PopupMenu_Retry_Button;
-    public GameObject? PopupMenu_Shop;
     /// <summary>The death panel's button for more lives, shown while the lives are spent.</summary>
     public GameObject? Button_MoreLives_Dead;
     /// <summary>The death panel's gold continue; it greys while the gold is short of the price.</summary>
@@ -41,16 +38,8 @@ public sealed partial class GUIscript2
     public GameObject? vornAnimations;
     public countdownTimer25min? _countdownTimer25min;
 
-    // The menu's more-lives panel and gold background (tweens of the menu scene).
-    public UITween? MoreLivesPanel;
-    public UITween? MoreLivesContent;
-    public UITween? GoldBackgroundTween;
-
     /// <summary>A death sequence is under way (the fall); a second six hits during it costs nothing more.</summary>
     public bool vornDying;
-
-    /// <summary>The menu opens its gold shop when a renew finds too little gold (the menu's panels do that).</summary>
-    partial void OpenGoldShopFromMoreLives();
 
     private static int StoredLives => Prefs.GetInt(StoredKeys.LivesNumber);
 
@@ -189,7 +178,11 @@ public sealed partial class GUIscript2
         if (score < RenewPrice)
         {
             PopupMenu_Shop?.SetActive(true);
-            if (IsMenu) OpenGoldShopFromMoreLives();
+            if (IsMenu)
+            {
+                ImInMoreLivesShop();
+                setShopTween();
+            }
             return;
         }
         if (IsMenu) PurchaseSound();
@@ -235,9 +228,6 @@ public sealed partial class GUIscript2
         }
         if (isVornDead) ResumeAfterDeath();
     }
-
-    /// <summary>The menu's more-lives panel is the current panel.</summary>
-    public bool imInMoreLives;
 
     private void DismissMoreLivesPanel()
     {

@@ -23,7 +23,6 @@ public sealed partial class GUIscript2
     public const float LikeRewardDelay = 2f;
     public static readonly Color VideoButtonGrey = new(0.32f, 0.32f, 0.32f, 1f);
 
-    public GameObject? PopupMenu_DailyReward;
     /// <summary>The daily popup's video button, which doubles the reward.</summary>
     public GameObject? Daily_RV_Button;
     public Image? button_shop_videoad;

@@ -11,8 +11,6 @@ public sealed partial class GUIscript2
     public void ShowRewardedAd_CamoCity() => NoRewardedVideo();
     public void ShowRewardedAd_CamoDesert() => NoRewardedVideo();
     public void ShowRewardedAd_CamoPink() => NoRewardedVideo();
-    public void ShowRewardedAd_Gold() => NoRewardedVideo();
-    public void ShowRewardedAd_SaveLife() => NoRewardedVideo();
 
     private void NoRewardedVideo() => Show_No_Internet_Popup();
 }

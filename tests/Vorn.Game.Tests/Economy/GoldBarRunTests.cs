@@ -33,6 +33,8 @@ public class GoldBarRunTests
         var spots = GoldBarTable.For(build);
         var onRoute = spots.Where(s => !s.Hidden).Select(s => s.Name).ToList();
         var store = new MemoryKeyValueStore();
+        // From level 3 on a player carries the rifle (one video), as the levels assume.
+        if (build >= 4) store.SetString(StoredKeys.WeaponRiflePlay, StoredKeys.WeaponRiflePlayText);
         Run(scene, store);
         var names = Collected(store);
         Assert.Equal(onRoute.OrderBy(n => n), names.OrderBy(n => n));
@@ -40,6 +42,7 @@ public class GoldBarRunTests
         if (build >= 2)
             Assert.Equal(onRoute.Count, store.GetInt(StoredKeys.GoldbarsSum(build)));
 
+        store.DeleteKey(StoredKeys.VornPosVaultLvl5); // level 5 again from its beginning, not at the vault
         string? label = Run(scene, store, bars: h =>
         {
             foreach (var n in onRoute) Assert.Null(h.Scene.Find(n)); // removed at the start

@@ -91,7 +91,7 @@ public class GoldBarTests
         RoutePoint[] moved = { new(10, 0), new(10, 100), new(110, 100) };
         Assert.Equal(on + new Vector2(10, 0), GoldBarTable.Place(moved, new GoldBarSpot("a", 0.25f, 0f)));
 
-        foreach (var (layout, b) in new[] { (DraftLevels.Level2.Route, 3), (Level1Scene.Route, 2), (DraftLevels.Level5.Route, 6) })
+        foreach (var (layout, b) in new[] { (Level2Scene.Route, 3), (Level1Scene.Route, 2), (Level5Scene.Route, 6) })
             foreach (var spot in GoldBarTable.For(b))
             {
                 var p = GoldBarTable.Place(layout, spot);

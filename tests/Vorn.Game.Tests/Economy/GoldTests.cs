@@ -95,14 +95,14 @@ public class GoldTests
         var store = new MemoryKeyValueStore();
         using (var h = EconomyFixture.Start("menu", store: store))
         {
-            h.Tap("fb_icon");
+            h.Do(h.Gui().Give10ForLike);
             Assert.Equal(new[] { VornConfig.Shipped.Links.Social }, h.Context.Device.OpenedLinks);
             Assert.True(store.HasKey(StoredKeys.Give10ForFBlike));
             Assert.Equal(10, store.GetInt(StoredKeys.SaveTotalScore));
             h.Frames(30); // a quit half a second later, before the button goes
         }
         using var again = EconomyFixture.Start("menu", store: store);
-        Assert.Null(again.Scene.Find("fb_icon"));
+        Assert.Null(again.Scene.FindIncludingInactive("FBlikeButton"));
         again.Do(again.Gui().Give10ForLike);
         Assert.Empty(again.Context.Device.OpenedLinks);
         Assert.Equal(10, again.Store.GetInt(StoredKeys.SaveTotalScore));
@@ -112,11 +112,11 @@ public class GoldTests
     public void The_social_button_goes_two_seconds_after_the_press()
     {
         using var h = EconomyFixture.Start("menu");
-        h.Tap("fb_icon");
+        h.Do(h.Gui().Give10ForLike);
         h.Seconds(1.8f);
-        Assert.NotNull(h.Scene.Find("fb_icon"));
+        Assert.NotNull(h.Scene.FindIncludingInactive("FBlikeButton"));
         h.Seconds(0.4f);
-        Assert.Null(h.Scene.Find("fb_icon"));
+        Assert.Null(h.Scene.FindIncludingInactive("FBlikeButton"));
         Assert.Equal(1, h.Count("game_openFB_like"));
     }
 
