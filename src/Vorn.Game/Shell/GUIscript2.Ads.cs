@@ -11,8 +11,8 @@ public sealed partial class GUIscript2
     /// <summary>The consent panel.</summary>
     public GameObject? GDPR_Panel;
 
-    /// <summary>Whether the ad service has a rewarded video ready (none until the service exists).</summary>
-    public bool RewardedVideoAvailable => false;
+    /// <summary>Whether the ad service has a rewarded video ready (never with the null service or off-line).</summary>
+    public bool RewardedVideoAvailable => EngineContext.Current.Services.Ads.IsRewardedVideoAvailable;
 
     /// <summary>May show an interstitial advertisement; returns at once.</summary>
     public void ShowInterstitial()
