@@ -7,6 +7,10 @@ namespace Vorn.Engine.Audio;
 public sealed class AudioSource : Component
 {
     private Voice? main;
+    private int mainGeneration;
+
+    // The main voice while it is still this source's: voices are reused once they end.
+    private Voice? Main => main != null && main.Generation == mainGeneration && !main.Finished ? main : null;
 
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
@@ -23,23 +27,24 @@ public sealed class AudioSource : Component
     private static AudioSystem Sys => EngineContext.Current.Audio;
 
     /// <summary>The clip started by <see cref="Play"/> is still sounding (one-shots do not count).</summary>
-    public bool isPlaying => main != null && Sys.IsRunning(main);
+    public bool isPlaying => Main is { } m && Sys.IsRunning(m);
 
     /// <summary>Seconds into the main clip.</summary>
-    public float time => main == null ? 0f : (Sys.Now - main.StartedAt) * main.Pitch % MathF.Max(1e-3f, main.Clip.length);
+    public float time => Main is not { } m ? 0f : (Sys.Now - m.StartedAt) * m.Pitch % MathF.Max(1e-3f, m.Clip.length);
 
     /// <summary>Starts the clip from its beginning (stopping this source's previous play).</summary>
     public void Play()
     {
         if (clip == null || IsDestroyed) return;
-        if (main != null) Sys.Stop(main);
+        if (Main is { } playing) Sys.Stop(playing);
         main = Sys.Play(clip, this, loop, 1f, false);
+        mainGeneration = main.Generation;
     }
 
     /// <summary>Stops the main clip; one-shots already started play on.</summary>
     public void Stop()
     {
-        if (main != null) Sys.Stop(main);
+        if (Main is { } playing) Sys.Stop(playing);
         main = null;
     }
 

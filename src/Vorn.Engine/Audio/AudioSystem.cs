@@ -3,30 +3,44 @@ using Vorn.Engine.Core;
 
 namespace Vorn.Engine.Audio;
 
-/// <summary>One playing sound: a source's clip or a one-shot.</summary>
+/// <summary>
+/// One playing sound: a source's clip or a one-shot. Voices are reused once they have ended (a
+/// fight plays dozens a second), so a voice is only what it says while <see cref="Finished"/> is
+/// false; <see cref="Generation"/> tells one use from the next.
+/// </summary>
 public sealed class Voice
 {
-    internal Voice(AudioClip clip, AudioSource? source, bool loop, float volumeScale, float startedAt, bool oneShot)
+    internal Voice() => Clip = null!;
+
+    internal void Begin(AudioClip clip, AudioSource? source, bool loop, float volumeScale, float startedAt, bool oneShot)
     {
+        Generation++;
         Clip = clip;
         Source = source;
         Loop = loop;
         VolumeScale = volumeScale;
         StartedAt = startedAt;
         OneShot = oneShot;
+        Volume = 0f;
+        Pitch = 1f;
+        Pan = 0f;
+        Finished = false;
+        Handle = null;
     }
 
-    public AudioClip Clip { get; }
-    public AudioSource? Source { get; }
+    /// <summary>Counts the uses of this voice object.</summary>
+    public int Generation { get; private set; }
+    public AudioClip Clip { get; private set; }
+    public AudioSource? Source { get; private set; }
     public bool Loop { get; internal set; }
-    public bool OneShot { get; }
-    public float VolumeScale { get; }
+    public bool OneShot { get; private set; }
+    public float VolumeScale { get; private set; }
     /// <summary>Effective volume after source volume, distance and master volume.</summary>
     public float Volume { get; internal set; }
     public float Pitch { get; internal set; } = 1f;
     /// <summary>Stereo position -1 (left) .. 1 (right).</summary>
     public float Pan { get; internal set; }
-    public float StartedAt { get; }
+    public float StartedAt { get; private set; }
     public bool Finished { get; internal set; }
     /// <summary>Free slot for the device's own playback handle.</summary>
     public object? Handle { get; set; }
@@ -63,6 +77,7 @@ public readonly record struct PlayedSound(string Clip, string Source, float Unsc
 public sealed class AudioSystem
 {
     private readonly List<Voice> voices = new();
+    private readonly Stack<Voice> freeVoices = new();
     private readonly PlayedSound[] history = new PlayedSound[512];
     private int historyCount;
     private int historyStart;
@@ -98,7 +113,8 @@ public sealed class AudioSystem
 
     internal Voice Play(AudioClip clip, AudioSource? source, bool loop, float volumeScale, bool oneShot)
     {
-        var v = new Voice(clip, source, loop, volumeScale, Now, oneShot);
+        var v = freeVoices.Count > 0 ? freeVoices.Pop() : new Voice();
+        v.Begin(clip, source, loop, volumeScale, Now, oneShot);
         voices.Add(v);
         Mix(v);
         Device.Start(v);
@@ -122,6 +138,7 @@ public sealed class AudioSystem
         v.Finished = true;
         Device.Stop(v);
         voices.Remove(v);
+        freeVoices.Push(v);
     }
 
     internal void StopAllOf(AudioSource s)
@@ -149,6 +166,7 @@ public sealed class AudioSystem
                 v.Finished = true;
                 Device.Stop(v);
                 voices.RemoveAt(i);
+                freeVoices.Push(v);
                 continue;
             }
             Mix(v);

@@ -157,23 +157,19 @@ public abstract class Component
     /// </summary>
     public Sequence StartCoroutine(IEnumerator<Wait> routine)
     {
-        var seq = new Sequence(this, routine);
         if (IsDestroyed || owner == null || !owner.activeInHierarchy)
         {
-            seq.Finish();
-            return seq;
+            routine.Dispose();
+            return default;
         }
-        owner.scene.Scheduler.Start(seq);
-        return seq;
+        return owner.scene.Scheduler.Start(this, routine);
     }
 
     /// <summary>Stops every sequence of this component (the engine does this when the object goes away).</summary>
     public void StopAllCoroutines() => owner?.scene.Scheduler.StopAll(this);
 
-    public void StopCoroutine(Sequence? seq)
-    {
-        if (seq != null && seq.Owner == this) seq.Finish();
-    }
+    /// <summary>Stops the sequence if it is this component's and still running.</summary>
+    public void StopCoroutine(Sequence? seq) => seq?.Stop(this);
 
     /// <summary>Calls the method of that name on this component after a delay of scaled seconds.</summary>
     public void Invoke(string methodName, float delay) => gameObject.scene.Scheduler.Invoke(this, methodName, delay, -1f);

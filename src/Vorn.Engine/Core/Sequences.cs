@@ -8,9 +8,9 @@ public readonly struct Wait
     internal readonly WaitKind Kind;
     internal readonly float Amount;
     internal readonly Func<bool>? Condition;
-    internal readonly Sequence? Other;
+    internal readonly Sequence Other;
 
-    private Wait(WaitKind kind, float amount = 0f, Func<bool>? condition = null, Sequence? other = null)
+    private Wait(WaitKind kind, float amount = 0f, Func<bool>? condition = null, Sequence other = default)
     {
         Kind = kind;
         Amount = amount;
@@ -33,25 +33,60 @@ public readonly struct Wait
     public static Wait For(Sequence other) => new(WaitKind.Sequence, 0f, null, other);
 }
 
-/// <summary>A running timed step sequence.</summary>
-public sealed class Sequence
+/// <summary>
+/// A handle to a timed step sequence, as <see cref="Component.StartCoroutine"/> returns it. The
+/// engine reuses the state behind a sequence once it has ended, so a handle kept after that only
+/// ever reads as done, and stopping it stops nothing else.
+/// </summary>
+public readonly struct Sequence
 {
-    internal Sequence(Component owner, IEnumerator<Wait> routine)
+    private readonly SequenceRun? run;
+    private readonly int generation;
+
+    internal Sequence(SequenceRun run)
     {
-        Owner = owner;
-        Routine = routine;
+        this.run = run;
+        generation = run.Generation;
     }
 
-    public Component Owner { get; }
-    internal IEnumerator<Wait> Routine { get; }
-    internal WaitKind Kind;
-    internal double ResumeAt;
-    internal Func<bool>? Condition;
-    internal Sequence? Other;
-    internal int ScheduledFrame;
-    public bool IsDone { get; private set; }
+    private SequenceRun? Live => run != null && run.Generation == generation && !run.IsDone ? run : null;
 
-    internal void Finish()
+    /// <summary>The sequence has returned, was stopped or its object went away.</summary>
+    public bool IsDone => Live == null;
+
+    /// <summary>The component that runs it, while it runs.</summary>
+    public Component? Owner => Live?.Owner;
+
+    internal void Stop(Component by)
+    {
+        if (Live is { } r && r.Owner == by) r.Finish();
+    }
+}
+
+/// <summary>The state of one running sequence; reused for another sequence once it has ended.</summary>
+internal sealed class SequenceRun
+{
+    public Component Owner = null!;
+    public IEnumerator<Wait> Routine = null!;
+    public int Generation;
+    public WaitKind Kind;
+    public double ResumeAt;
+    public Func<bool>? Condition;
+    public Sequence Other;
+    public int ScheduledFrame;
+    public bool IsDone;
+
+    public void Begin(Component owner, IEnumerator<Wait> routine)
+    {
+        Generation++;
+        Owner = owner;
+        Routine = routine;
+        IsDone = false;
+        Condition = null;
+        Other = default;
+    }
+
+    public void Finish()
     {
         if (IsDone) return;
         IsDone = true;
@@ -63,6 +98,7 @@ public sealed class Sequence
 
     internal static string NameOf(object routine)
     {
+        if (routine is Routines.AfterRoutine { Then: { } then }) return "After(" + then.Method.Name + ")";
         // A compiler-made sequence is a nested type named "<Method>d__N".
         string n = routine.GetType().Name;
         if (n.Length > 1 && n[0] == '<')
@@ -82,9 +118,10 @@ public sealed class Scheduler
 {
     private readonly TimeState time;
     private readonly EngineContext context;
-    private readonly List<Sequence> waiting = new();
-    private readonly List<Sequence> endOfFrame = new();
-    private readonly List<Sequence> fixedStep = new();
+    private readonly List<SequenceRun> waiting = new();
+    private readonly List<SequenceRun> endOfFrame = new();
+    private readonly List<SequenceRun> fixedStep = new();
+    private readonly Stack<SequenceRun> free = new();
     private readonly List<TimedCall> calls = new();
     private readonly List<DelayedDestroy> destroys = new();
 
@@ -105,14 +142,47 @@ public sealed class Scheduler
 
     private readonly record struct DelayedDestroy(object Target, double DueAt);
 
-    internal void Start(Sequence seq) => Advance(seq);
-
-    /// <summary>Runs the next step and files the sequence under what it waits for.</summary>
-    private void Advance(Sequence seq)
+    /// <summary>Starts a sequence: its first step runs now.</summary>
+    internal Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
-        if (seq.IsDone) return;
+        var run = free.Count > 0 ? free.Pop() : new SequenceRun();
+        run.Begin(owner, routine);
+        var handle = new Sequence(run);
+        Advance(run);
+        return handle;
+    }
+
+    /// <summary>An ended sequence that is in no list goes back to the pool.</summary>
+    private void Release(SequenceRun run)
+    {
+        run.Finish();
+        run.Owner = null!;
+        run.Routine = null!;
+        run.Condition = null;
+        run.Other = default;
+        free.Push(run);
+    }
+
+    /// <summary>Removes the empty and ended entries of a list, returning the ended sequences to the pool.</summary>
+    private void Compact(List<SequenceRun> list)
+    {
+        int keep = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s == null) continue;
+            if (s.IsDone) { Release(s); continue; }
+            list[keep++] = s;
+        }
+        list.RemoveRange(keep, list.Count - keep);
+    }
+
+    /// <summary>Runs the next step and files the sequence under what it waits for (it is in no list while this runs).</summary>
+    private void Advance(SequenceRun seq)
+    {
+        if (seq.IsDone) { Release(seq); return; }
         var owner = seq.Owner;
-        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy) { seq.Finish(); return; }
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy) { Release(seq); return; }
         bool more;
         try
         {
@@ -122,11 +192,12 @@ public sealed class Scheduler
         {
             // A faulty step ends its sequence (it cannot be resumed) and is reported like a
             // faulty frame hook: the rest of the frame goes on.
-            seq.Finish();
-            context.ReportError(e, owner, "sequence " + seq.Name);
+            string where = "sequence " + seq.Name;
+            Release(seq);
+            context.ReportError(e, owner, where);
             return;
         }
-        if (!more || seq.IsDone) { seq.Finish(); return; }
+        if (!more || seq.IsDone) { Release(seq); return; }
         var w = seq.Routine.Current;
         seq.Kind = w.Kind;
         seq.Condition = w.Condition;
@@ -146,7 +217,7 @@ public sealed class Scheduler
         }
     }
 
-    private bool Ready(Sequence s)
+    private bool Ready(SequenceRun s)
     {
         if (s.ScheduledFrame >= time.FrameCount) return false;
         return s.Kind switch
@@ -155,13 +226,13 @@ public sealed class Scheduler
             WaitKind.Seconds => TimeState.Reached(time.GameTime, s.ResumeAt),
             WaitKind.RealSeconds => TimeState.Reached(time.UnscaledTime, s.ResumeAt),
             WaitKind.Until => Holds(s),
-            WaitKind.Sequence => s.Other!.IsDone,
+            WaitKind.Sequence => s.Other.IsDone,
             _ => true,
         };
     }
 
     // A condition that throws is the sequence's fault: it ends like a faulty step.
-    private bool Holds(Sequence s)
+    private bool Holds(SequenceRun s)
     {
         try
         {
@@ -186,7 +257,7 @@ public sealed class Scheduler
             waiting[i] = null!;
             Advance(s);
         }
-        waiting.RemoveAll(static s => s == null || s.IsDone);
+        Compact(waiting);
 
         int m = calls.Count;
         for (int i = 0; i < m; i++)
@@ -232,7 +303,7 @@ public sealed class Scheduler
             fixedStep[i] = null!;
             Advance(s);
         }
-        fixedStep.RemoveAll(static s => s == null || s.IsDone);
+        Compact(fixedStep);
     }
 
     /// <summary>Frame step 8: sequences waiting for the end of the frame.</summary>
@@ -247,7 +318,7 @@ public sealed class Scheduler
             endOfFrame[i] = null!;
             Advance(s);
         }
-        endOfFrame.RemoveAll(static s => s == null || s.IsDone);
+        Compact(endOfFrame);
     }
 
     internal void StopAll(Component owner)
@@ -257,7 +328,7 @@ public sealed class Scheduler
         StopIn(fixedStep, owner);
     }
 
-    private static void StopIn(List<Sequence> list, Component owner)
+    private static void StopIn(List<SequenceRun> list, Component owner)
     {
         for (int i = 0; i < list.Count; i++)
         {

@@ -188,16 +188,22 @@ public sealed class Transform
     /// <summary>Finds a descendant by name or by a slash-separated path ("Arm/Hand"); inactive ones too.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path a segment at a time without splitting it (this runs in frame hooks).
         Transform? t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t!.children)
-                if (c.name == part) { next = c; break; }
+            var kids = t!.children;
+            for (int i = 0; i < kids.Count; i++)
+                if (part.SequenceEqual(kids[i].name)) { next = kids[i]; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Depth-first search for a descendant of that name (inactive ones too).</summary>

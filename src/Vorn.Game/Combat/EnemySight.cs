@@ -88,7 +88,8 @@ public sealed class EnemySight : Component
         }
         if (isZUZIRA)
         {
-            if (distFromVorn <= ZuziraNoRunDistance) StartCoroutine(ZuziraMeleeAttack());
+            // The same as starting ZuziraMeleeAttack every frame, without a new sequence object each time.
+            if (distFromVorn <= ZuziraNoRunDistance) { if (!Dead) StartCoroutine(Routines.After(ZuziraMeleeDelay, zuziraStrike ??= ZuziraMeleeStrike)); }
             else ZuziraRunTowardsVorn();
         }
     }
@@ -101,7 +102,8 @@ public sealed class EnemySight : Component
         if (Dead)
         {
             isSomeTulsgornActive = false;
-            StartCoroutine(CameraDefaultAfterFight());
+            // As starting CameraDefaultAfterFight, without a new sequence object every physics step.
+            StartCoroutine(Routines.After(CameraDefaultDelay, cameraDefault ??= CameraDefaultAfterWait));
             return;
         }
         if (!isZUZIRA)
@@ -194,11 +196,20 @@ public sealed class EnemySight : Component
         runStart = true;
     }
 
+    private const float ZuziraMeleeDelay = 0.2f;
+    private Action? zuziraStrike;
+
     public IEnumerator<Wait> ZuziraMeleeAttack()
     {
         if (Dead) yield break;
-        yield return Wait.Seconds(0.2f);
-        if (startMelee || distFromVorn > ZuziraMeleeDistance || Dead) yield break;
+        yield return Wait.Seconds(ZuziraMeleeDelay);
+        ZuziraMeleeStrike();
+    }
+
+    /// <summary>The second half of <see cref="ZuziraMeleeAttack"/>: strike if the hero is still in reach.</summary>
+    private void ZuziraMeleeStrike()
+    {
+        if (startMelee || distFromVorn > ZuziraMeleeDistance || Dead) return;
         _GUI_healthbar_zuzira?.TurnOnZuziraHealthbar();
         isMeleeAttack = true;
         runTowardsVorn = false;
@@ -208,11 +219,20 @@ public sealed class EnemySight : Component
         startMelee = true;
     }
 
+    private const float CameraDefaultDelay = 0.2f;
+    private Action? cameraDefault;
+
     public IEnumerator<Wait> CameraDefaultAfterFight()
     {
-        yield return Wait.Seconds(0.2f);
-        if (isSomeTulsgornActive) yield break;
-        if (stopCameraDefaultAfterFight) yield break;
+        yield return Wait.Seconds(CameraDefaultDelay);
+        CameraDefaultAfterWait();
+    }
+
+    /// <summary>The second half of <see cref="CameraDefaultAfterFight"/>: the fight camera gives way unless another fight goes on.</summary>
+    private void CameraDefaultAfterWait()
+    {
+        if (isSomeTulsgornActive) return;
+        if (stopCameraDefaultAfterFight) return;
         _shootmode?.SetActive(false);
         stopCameraDefaultAfterFight = true;
         if (_CameraPivotScript != null) StartCoroutine(_CameraPivotScript.SwitchCamerasDefault());

@@ -90,7 +90,7 @@ public class SchedulingTests
     {
         var (f, t) = World();
         bool gate = false;
-        Sequence? other = null;
+        Sequence other = default;
         f.Do(() =>
         {
             Time.timeScale = 0f; // scaled waits stand still, real-time ones run
@@ -111,7 +111,7 @@ public class SchedulingTests
         f.Step(15); // 0.5 s of real time: the other sequence ends, and the one waiting for it in the same frame
         Assert.Equal($"done@{start + 30}", t.Log[3]);
         Assert.Equal($"done@{start + 30}", t.Log[4]);
-        Assert.True(other!.IsDone);
+        Assert.True(other.IsDone);
         Assert.Equal(5, t.Log.Count); // the scaled wait still stands
         f.Do(() => Time.timeScale = 1f);
         f.Step(6);
@@ -184,5 +184,33 @@ public class SchedulingTests
         fixedSteps = 0;
         f.Host.Frame(0.02 * 3); // the backlog was dropped: the next frame runs only its own time
         Assert.Equal(3, fixedSteps);
+    }
+}
+
+public class SequenceHandleTests
+{
+    private sealed class Runner : Component
+    {
+        public int Steps;
+        public IEnumerator<Wait> Brief() { Steps++; yield return Wait.NextFrame; }
+        public IEnumerator<Wait> Long() { while (true) { Steps++; yield return Wait.NextFrame; } }
+    }
+
+    [Fact]
+    public void A_handle_kept_after_its_sequence_ended_stops_nothing_when_the_state_is_reused()
+    {
+        Runner? r = null;
+        var f = new EngineFixture(_ => r = new GameObject("r").AddComponent<Runner>());
+        Sequence brief = f.Read(() => r!.StartCoroutine(r.Brief()));
+        f.Step(2);
+        Assert.True(brief.IsDone);
+        Sequence running = f.Read(() => r!.StartCoroutine(r.Long())); // reuses the ended sequence's state
+        f.Do(() => r!.StopCoroutine(brief));
+        f.Step(3);
+        Assert.False(running.IsDone);
+        Assert.Same(r, running.Owner);
+        f.Do(() => r!.StopCoroutine(running));
+        Assert.True(running.IsDone);
+        Assert.Null(running.Owner);
     }
 }
