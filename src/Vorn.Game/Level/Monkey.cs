@@ -142,6 +142,15 @@ public sealed class MonkeyInput : IInputSource
     private void Start()
     {
         Actions++;
+        // with an enemy on screen, a third of the actions are shots at it (as a player in a fight)
+        if (random.Value() < 0.33f && EnemyPoint() is { } enemy)
+        {
+            Touch(enemy, Frames(1, 3));
+            return;
+        }
+        // now and then head for the nearest enemy, through the turn and run buttons, so that
+        // random play also reaches the fights
+        if (random.Value() < 0.12f && Seek()) return;
         float roll = random.Value();
         if (roll < 0.40f) Touch(ButtonPoint() ?? RandomPoint(), Frames(1, 5));
         else if (roll < 0.52f) Touch(ButtonPoint() ?? RandomPoint(), Frames(20, 180));
@@ -160,6 +169,43 @@ public sealed class MonkeyInput : IInputSource
             var k = AllKeys[random.Range(0, AllKeys.Length)];
             keys[k] = Math.Max(keys.GetValueOrDefault(k), Frames(2, 90));
         }
+    }
+
+    /// <summary>Holds the turn button that faces the hero towards the nearest enemy for as long as the turn takes, then taps RUN.</summary>
+    private bool Seek()
+    {
+        var hero = GameObject.FindWithTag("Player");
+        if (hero == null) return false;
+        var me = hero.transform.position;
+        Vector3? best = null;
+        float bestD = 120f;
+        foreach (var e in GameObject.FindGameObjectsWithTag(Scenes.Enemies.EnemyTag))
+        {
+            if (!e.activeInHierarchy) continue;
+            float d = Vector3.Distance(e.transform.position, me);
+            if (d < bestD) { bestD = d; best = e.transform.position; }
+        }
+        if (best == null) return false;
+        var f = hero.transform.forward;
+        var to = best.Value - me;
+        float angle = MathF.Atan2(f.X * to.Z - f.Z * to.X, f.X * to.X + f.Z * to.Z) * 180f / MathF.PI; // + turns left
+        var turn = ButtonPoint(angle > 0f ? "Button_Left" : "Button_Right");
+        var run = ButtonPoint("Button_Run");
+        if (turn == null || run == null) return false;
+        int frames = (int)MathF.Round(MathF.Abs(angle) / Hero.CameraRelativeControl.TurnRate * 60f);
+        if (frames > 0) Touch(turn.Value, frames);
+        fingers.Add(new Finger { Id = nextId++, Position = run.Value, Target = run.Value, FramesLeft = 2 });
+        countdown = Math.Max(countdown, frames + 4);
+        return true;
+    }
+
+    private Vector2? ButtonPoint(string name)
+    {
+        var go = GameObject.Find(name);
+        var rt = go?.GetComponent<RectTransform>();
+        if (go == null || rt == null || !go.activeInHierarchy) return null;
+        var canvas = EventSystem.CanvasOf(rt);
+        return canvas?.CanvasToScreen(rt.DrawnRect.center);
     }
 
     /// <summary>The centre of a random showing button (covered or not), or null when none shows.</summary>
