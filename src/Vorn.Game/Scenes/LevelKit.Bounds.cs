@@ -65,7 +65,13 @@ public static partial class LevelKit
             north = MathF.Min(north, o.Z + l - z - RouteWallClearance);
         }
         foreach (var p in route) Keep(p.X, p.Z);
-        if (route.Length > 0) Keep(route[0].X, route[0].Z - 4f);
+        if (route.Length > 0)
+        {
+            // the spawn stands 4 units before the first point, back along the first leg
+            var dir = route.Length > 1 ? new Vector2(route[1].X - route[0].X, route[1].Z - route[0].Z) : Vector2.UnitY;
+            dir = dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : Vector2.UnitY;
+            Keep(route[0].X - dir.X * 4f, route[0].Z - dir.Y * 4f);
+        }
         float maxInset = MathF.Min(w, l) * 0.25f;
         float Clamp(float v) => Math.Clamp(v, MathF.Min(MinWallInset, maxInset), MathF.Max(MinWallInset, MathF.Min(shape.Inset, maxInset)));
         return (new Vector2(o.X + Clamp(west), o.Z + Clamp(south)), new Vector2(o.X + w - Clamp(east), o.Z + l - Clamp(north)));

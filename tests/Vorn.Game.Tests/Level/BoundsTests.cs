@@ -168,6 +168,7 @@ public class BoundsTests
         { 120f, 0f, new[] { 3f, 3f, 117f, 117f } },           // route from corner to corner at the very border
         { 64f, -30f, new[] { 0f, -20f, 0f, 20f } },           // small terrain off the origin
         { 360f, 0f, new[] { 180f, 180f } },                    // a single route point
+        { 120f, 0f, new[] { 14f, 60f, 60f, 60f } },            // first leg eastwards from near the west border: the spawn is west of it
     };
 
     [Theory]
@@ -191,6 +192,13 @@ public class BoundsTests
                 bool roomy = p.X - offset > LevelKit.MinWallInset + LevelKit.RouteWallClearance && offset + size - p.X > LevelKit.MinWallInset + LevelKit.RouteWallClearance;
                 if (roomy) Assert.True(bounds.Holds(at), $"route point {p} outside {bounds.min}..{bounds.max}");
             }
+            // the spawn, 4 units back along the first leg, is inside too
+            var dir = route.Length > 1 ? Vector2.Normalize(new Vector2(route[1].X - route[0].X, route[1].Z - route[0].Z)) : Vector2.UnitY;
+            var spawn = new Vector3(route[0].X - dir.X * 4f, 3f, route[0].Z - dir.Y * 4f);
+            float room = LevelKit.MinWallInset + LevelKit.RouteWallClearance;
+            if (spawn.X - offset > room && spawn.Z - offset > room)
+                Assert.True(spawn.X - bounds.min.X >= LevelKit.RouteWallClearance - 0.01f && spawn.Z - bounds.min.Y >= LevelKit.RouteWallClearance - 0.01f,
+                    $"spawn {spawn} closer than {LevelKit.RouteWallClearance} to the walls at {bounds.min}");
             // on the route the ground keeps its height; at the border, away from it, the rim rises
             Assert.Equal(2f, terrain.SampleHeight(new Vector3(route[0].X, 0, route[0].Z)), 3);
             float far = terrain.SampleHeight(new Vector3(offset + size - 0.5f, 0, offset + 0.5f));
