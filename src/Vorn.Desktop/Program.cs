@@ -35,7 +35,7 @@ namespace Vorn.Desktop
             var parsed = root.Parse(args);
             if (parsed.Errors.Count > 0)
             {
-                Console.Error.WriteLine($"vorn: {OneLine(MostTelling(parsed.Errors).Message).TrimEnd('.')} (see vorn --help)");
+                Console.Error.WriteLine($"vorn: {OneLine(MostTelling(parsed.Errors).Message).TrimEnd('.')} (see {HelpCommand(parsed)})");
                 return 2;
             }
             try
@@ -57,6 +57,15 @@ namespace Vorn.Desktop
         private static ParseError MostTelling(IReadOnlyList<ParseError> errors) =>
             errors.OrderBy(e => e.SymbolResult is OptionResult or ArgumentResult ? 0
                 : e.Message.StartsWith("Unrecognized", StringComparison.Ordinal) ? 1 : 2).First();
+
+        /// <summary>"vorn --help", or "vorn store set --help" for a mistake inside a subcommand.</summary>
+        private static string HelpCommand(ParseResult parsed)
+        {
+            var words = new List<string>();
+            for (SymbolResult? r = parsed.CommandResult; r is CommandResult c; r = c.Parent)
+                if (c.Parent != null) words.Insert(0, c.Command.Name);
+            return string.Join(' ', ["vorn", .. words, "--help"]);
+        }
 
         internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 

@@ -77,7 +77,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <exception cref="StoreLockedException">another instance holds the directory.</exception>
     /// <exception cref="StoreUnavailableException">the directory or file cannot be created or written.</exception>
     public static SqliteKeyValueStore Open(string dataDirectory, Action<string> log, Func<DateTime> clock)
+        => Open(dataDirectory, log, clock, StoreOpenOptions.Game);
+
+    /// <summary>Opens the store as <see cref="Open(string, Action{string}, Func{DateTime})"/> does, with the given choices.</summary>
+    /// <exception cref="StoreDamagedException">the file is unreadable and <see cref="StoreOpenOptions.MoveAsideUnreadable"/> is off.</exception>
+    public static SqliteKeyValueStore Open(string dataDirectory, Action<string> log, Func<DateTime> clock, StoreOpenOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
@@ -102,7 +108,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             SqliteConnection connection;
             try
             {
-                connection = OpenDatabase(dir, dbPath, cache, log);
+                connection = OpenDatabase(dir, dbPath, cache, log, options.Synchronous);
+            }
+            catch (UnreadableDatabaseException unreadable) when (!options.MoveAsideUnreadable)
+            {
+                throw new StoreDamagedException(dir, dbPath, unreadable.Reason, unreadable);
             }
             catch (UnreadableDatabaseException unreadable)
             {
@@ -111,7 +121,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 cache = new MemoryKeyValueStore();
                 try
                 {
-                    connection = OpenDatabase(dir, dbPath, cache, log);
+                    connection = OpenDatabase(dir, dbPath, cache, log, options.Synchronous);
                 }
                 catch (UnreadableDatabaseException again)
                 {
@@ -127,6 +137,89 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             throw;
         }
     }
+
+    /// <summary>
+    /// Reads every stored value of the save in <paramref name="dataDirectory"/> without changing
+    /// anything: no directory, lock or database is created, nothing is written and a damaged file
+    /// stays where it is.
+    /// </summary>
+    /// <exception cref="StoreMissingException">there is no save in the directory.</exception>
+    /// <exception cref="StoreDamagedException">the file is not a readable save.</exception>
+    /// <exception cref="StoreLockedException">a running game holds the save.</exception>
+    /// <exception cref="StoreUnavailableException">the file cannot be read.</exception>
+    public static IReadOnlyList<StoredEntry> ReadSnapshot(string dataDirectory, Action<string> log)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        ArgumentNullException.ThrowIfNull(log);
+        string dir = Path.GetFullPath(dataDirectory);
+        string dbPath = Path.Combine(dir, DatabaseFileName);
+        if (!File.Exists(dbPath)) throw new StoreMissingException(dir);
+        // A running game holds the lock file; holding it here for the read keeps a game from
+        // starting half-way through. Opening an existing lock file changes nothing in it.
+        using var lockFile = HoldExistingLock(dir);
+        // After a clean exit the whole save is in vorn.db: read it as an immutable file, which
+        // makes SQLite create no -wal or -shm beside it. A game that was killed leaves its last
+        // writes in vorn.db-wal; then the log is read too (SQLite keeps an index file beside it).
+        string wal = dbPath + "-wal";
+        bool hasLog = File.Exists(wal) && new FileInfo(wal).Length > 0;
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = hasLog ? dbPath : "file:" + UriPath(dbPath) + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 1,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            string check = ExecuteText(connection, "PRAGMA quick_check");
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                throw new StoreDamagedException(dir, dbPath, $"integrity check failed: {Shorten(OneLine(check))}");
+            var cache = new MemoryKeyValueStore();
+            Load(connection, cache, log);
+            return cache.Entries();
+        }
+        catch (UnreadableDatabaseException e)
+        {
+            throw new StoreDamagedException(dir, dbPath, e.Reason, e);
+        }
+        catch (SqliteException e)
+        {
+            throw e.SqliteErrorCode switch
+            {
+                SqliteNotADatabase or SqliteCorrupt => new StoreDamagedException(dir, dbPath, Reason(e), e),
+                SqliteBusy or SqliteLocked => new StoreLockedException(dir, e),
+                _ => new StoreUnavailableException(dir, $"cannot read {dbPath} ({Reason(e)})", e),
+            };
+        }
+        finally
+        {
+            CloseWithoutCheckpoint(connection);
+        }
+    }
+
+    private static FileStream? HoldExistingLock(string dir)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(dir, LockFileName), FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 1);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (IOException e) when (IsSharingViolation(e))
+        {
+            throw new StoreLockedException(dir, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // cannot even look at the lock: SQLite's own lock still guards the read
+        }
+    }
+
+    // The characters that mean something in an SQLite file URI.
+    private static string UriPath(string path) => path.Replace("%", "%25").Replace("?", "%3f").Replace("#", "%23");
 
     public bool HasKey(string key)
     {
@@ -407,7 +500,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     /// <summary>Opens the file, checks it and loads every row into <paramref name="cache"/>.</summary>
     /// <exception cref="UnreadableDatabaseException">the file is corrupt or not a database.</exception>
-    private static SqliteConnection OpenDatabase(string dir, string dbPath, MemoryKeyValueStore cache, Action<string> log)
+    private static SqliteConnection OpenDatabase(string dir, string dbPath, MemoryKeyValueStore cache, Action<string> log, StoreSync sync)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -430,7 +523,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreUnavailableException(dir,
                     $"{dbPath} cannot use write-ahead logging (journal mode stays \"{journal}\")");
-            ExecuteText(connection, "PRAGMA synchronous=NORMAL");
+            ExecuteText(connection, sync == StoreSync.Full ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
             ExecuteText(connection,
                 "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, ivalue INTEGER, svalue TEXT) WITHOUT ROWID");
             // A real write at open: catches every read-only case (file, directory, medium) now

@@ -20,6 +20,13 @@ public static class StoreCli
     public static int Run(IKeyValueStore store, string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(store);
+        return Run(store.Entries(), args, output, error);
+    }
+
+    /// <summary>The same over a snapshot of the entries (a save read without opening it for writing).</summary>
+    public static int Run(IReadOnlyList<StoredEntry> entries, string[] args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -27,7 +34,7 @@ public static class StoreCli
         switch (args)
         {
             case ["list"]:
-                foreach (var entry in store.Entries())
+                foreach (var entry in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
                 {
                     output.Write(Escape(entry.Key));
                     output.Write('\t');
@@ -39,19 +46,15 @@ public static class StoreCli
                 return 0;
 
             case ["get", var key]:
-                if (!store.HasKey(key))
-                {
-                    error.Write($"no such key: {key}\n");
-                    return 1;
-                }
-                foreach (var entry in store.Entries())
+                foreach (var entry in entries)
                 {
                     if (!string.Equals(entry.Key, key, StringComparison.Ordinal)) continue;
                     output.Write(entry.ValueText);
                     output.Write('\n');
-                    break;
+                    return 0;
                 }
-                return 0;
+                error.Write($"no such key: {key}\n");
+                return 1;
 
             case ["help" or "--help" or "-h"]:
                 output.Write(Usage + "\n");
