@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using System.Globalization;
 using Vorn.Desktop;
 
 return Cli.Run(args);
@@ -140,10 +139,10 @@ namespace Vorn.Desktop
                 bool chain = sceneName == VornGame.BuildList[0].Name;
                 if (a.Autoplay)
                 {
-                    VornGame.EnableAutoplay(ctx, (level, seconds) =>
+                    VornGame.EnableAutoplay(ctx, (FinishReport report) =>
                     {
-                        lastFinished = level;
-                        finishedLine = string.Create(CultureInfo.InvariantCulture, $"finished {level} in {timer.FormatSeconds(seconds)} ({seconds:0.00} s)");
+                        lastFinished = report.Level;
+                        finishedLine = report.ToString();
                         Console.WriteLine(finishedLine);
                     }, chain);
                 }

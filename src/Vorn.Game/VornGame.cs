@@ -41,6 +41,18 @@ public static class VornGame
     public static void EnableAutoplay(EngineContext context, Action<string, float> finished, bool chain = false)
     {
         LevelEvents.Of(context).Finished += finished;
+        EnableBots(context, chain);
+    }
+
+    /// <summary>As <see cref="EnableAutoplay(EngineContext, Action{string, float}, bool)"/>, with each finish's whole report.</summary>
+    public static void EnableAutoplay(EngineContext context, Action<FinishReport> finished, bool chain = false)
+    {
+        LevelEvents.Of(context).Reported += finished;
+        EnableBots(context, chain);
+    }
+
+    private static void EnableBots(EngineContext context, bool chain)
+    {
         context.Scenes.SceneLoaded += scene =>
         {
             var go = new GameObject("Autoplay");

@@ -131,19 +131,33 @@ public class CliTests
     }
 
     [Fact]
-    public void Bot_finishes_level1_headless_and_the_store_shows_the_record()
+    public void A_weapon_set_from_outside_is_the_one_the_bot_plays_and_the_record_shows_in_the_store()
     {
         var dir = TempDir();
+        Assert.Equal(0, Run($"store set Weapon_Rifle_Play string werp --data-dir \"{dir}\"").Code);
         var r = Run($"--headless --scene level1 --autoplay --data-dir \"{dir}\"");
         Assert.Equal(0, r.Code);
         var last = r.Out.Trim().Split('\n').Last();
-        Assert.Matches(@"^finished level1 in \d:\d\d:\d\d \(\d+\.\d\d s\)$", last);
+        Assert.Matches(@"^finished level1 in \d:\d\d:\d\d \(\d+\.\d\d s\), rifle, \d+ hits?, 0 deaths$", last);
         var list = Run($"store list --data-dir \"{dir}\"");
         Assert.Equal(0, list.Code);
         Assert.Contains("0HScoreLevel1\tfloat\t", list.Out);
         Assert.Contains("0HScoreLevel1GP\tint\t", list.Out);
         Assert.Contains("0HScoreStringLevel1\tstring\t", list.Out); // its presence opens level 2
+        Assert.Contains("Weapon_Rifle_Play\tstring\twerp\n", list.Out);
         Assert.Equal(1, Run($"store get NoSuchKey --data-dir \"{dir}\"").Code);
+    }
+
+    [Fact]
+    public void The_bot_plays_the_whole_chain_again_on_a_save_where_everything_is_finished()
+    {
+        var dir = TempDir();
+        var first = Run($"--headless --scene menu --autoplay --data-dir \"{dir}\"");
+        Assert.Equal(0, first.Code);
+        var second = Run($"--headless --scene menu --autoplay --data-dir \"{dir}\"");
+        Assert.Equal(0, second.Code);
+        var levels = second.Out.Trim().Split('\n').Select(l => l.Split(' ')[1]).ToArray();
+        Assert.Equal(["level1", "level2", "level3", "level4", "level5"], levels);
     }
 
     [Fact]

@@ -90,6 +90,7 @@ public sealed class animationsVorn : Component
     {
         if (hitVornNumber >= DeadAt) return;
         hitVornNumber += step;
+        Level.LevelEvents.Current.HeroWasHit();
         GUIscript?.SendMessage("Healthbar", hitVornNumber);
         if (impact) bulletImpactVorn?.SetActive(true);
         anim2?.Blend("hit_vorn", 3f, FadeSeconds);

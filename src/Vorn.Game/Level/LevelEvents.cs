@@ -17,10 +17,58 @@ public sealed class LevelEvents
 
     public static LevelEvents Of(EngineContext context) => context.RunState<LevelEvents>();
 
+    /// <summary>Raised with <see cref="Finished"/>: the finish with what the hero went through on the way.</summary>
+    public event Action<FinishReport>? Reported;
+
+    /// <summary>Hits the hero took since the last finish (every hit message that counted).</summary>
+    public int HeroHits { get; private set; }
+
+    /// <summary>The hero's deaths since the last finish.</summary>
+    public int Deaths { get; private set; }
+
+    /// <summary>Counts one hit the hero took.</summary>
+    public void HeroWasHit() => HeroHits++;
+
     /// <summary>Raised when the hero dies in a level (scene name), once per death, as the life is taken.</summary>
     public event Action<string>? Died;
 
-    internal void RaiseFinished(string scene, float seconds) => Finished?.Invoke(scene, seconds);
+    /// <summary>Counts one death of the hero (the death sequence reports it through <see cref="RaiseDied"/>).</summary>
+    public void HeroDied() => Deaths++;
 
-    internal void RaiseDied(string scene) => Died?.Invoke(scene);
+    internal void RaiseDied(string scene)
+    {
+        HeroDied();
+        Died?.Invoke(scene);
+    }
+
+    internal void RaiseFinished(string scene, float seconds)
+    {
+        Finished?.Invoke(scene, seconds);
+        var report = new FinishReport(scene, seconds, FinishReport.WeaponInPlay(), HeroHits, Deaths);
+        HeroHits = 0;
+        Deaths = 0;
+        Reported?.Invoke(report);
+    }
+}
+
+/// <summary>
+/// One finish as the bot reports it: <c>finished level1 in 0:00:54 (54.72 s), gun, 2 hits, 0 deaths</c>.
+/// The fields after the time are the weapon in play, the hits taken and the deaths since the
+/// previous finish; new fields go at the end, so readers of the line keep working.
+/// </summary>
+public sealed record FinishReport(string Level, float Seconds, string Weapon, int Hits, int Deaths)
+{
+    private static readonly string[] WeaponWords = ["gun", "rifle", "shotgun", "minigun", "howitzer"];
+
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"finished {Level} in {timer.FormatSeconds(Seconds)} ({Seconds:0.00} s), {Weapon}, {Hits} {(Hits == 1 ? "hit" : "hits")}, {Deaths} {(Deaths == 1 ? "death" : "deaths")}");
+
+    /// <summary>The weapon whose play key is present (first in the key list's order), the gun when none is.</summary>
+    public static string WeaponInPlay()
+    {
+        var keys = Shell.StoredKeys.WeaponPlayGroup;
+        for (int i = 0; i < keys.Length; i++)
+            if (Vorn.Engine.Storage.Prefs.HasKey(keys[i])) return WeaponWords[i];
+        return WeaponWords[0];
+    }
 }

@@ -11,7 +11,7 @@ namespace Vorn.Game.Level;
 /// it takes the best weapon its gold allows (buying it first when it is not owned yet, the gun when
 /// nothing better is to be had), plays with it, and in the level choice taps the first entry that
 /// is open but not yet finished (the tutorial, then levels 1 to 5). With everything finished it
-/// stops at the level choice.
+/// plays the levels again from level 1.
 /// </summary>
 public sealed class MenuBot : Component
 {
@@ -85,7 +85,8 @@ public sealed class MenuBot : Component
             default:
                 if (gui == null || !gui.imInChooseLevel) return;
                 chosen = NextEntry();
-                if (chosen >= 0) Tap(MenuScene.LevelButtons[chosen]);
+                if (chosen < 0) chosen = StoredKeys.FirstLevel; // all finished: play the levels again
+                Tap(MenuScene.LevelButtons[chosen]);
                 stage = 3;
                 break;
         }
