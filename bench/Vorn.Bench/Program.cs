@@ -12,6 +12,7 @@ if (what is "fight") HeadlessBench.AllocationOnly();
 // needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Vorn.Bench render
 if (what is "render") { RenderBench.Run("level1"); RenderBench.Run("synthetic"); }
 if (what is "physics" or "all") PhysicsBench.Run();
+if (what is "store" or "all") StoreBench.Run();
 // the monkey on every scene: `soak [minutes per run] [seeds]`
 if (what is "soak") return SoakBench.Run(args);
 if (what is "shot") ShotTool.Run(args);
