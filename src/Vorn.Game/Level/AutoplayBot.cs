@@ -55,6 +55,11 @@ public sealed class AutoplayBot : Component
             if (++endPanelSeen >= endPanelFrames)
             {
                 nextTapped = true;
+                // The chain is a race from start to finish: on a save that already finished level 5
+                // (whose next start is at the vault, with no finish line) the bot picks the beginning,
+                // as the level choice's BEGINNING button does.
+                if (gameObject.scene.buildIndex == 5 && Engine.Storage.Prefs.HasKey(Shell.StoredKeys.VornPosVaultLvl5))
+                    Shell.GUIscript2.Instance?.VornPosBeginning_LVL5();
                 GameObject.Find("EndButton_Next")?.GetComponent<Vorn.Engine.UI.Button>()?.Click();
             }
             return;

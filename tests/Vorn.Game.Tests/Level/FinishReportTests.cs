@@ -18,7 +18,7 @@ public class FinishReportTests
 
         h.Do(() =>
         {
-            Prefs.SetString(StoredKeys.WeaponShotgunPlay, StoredKeys.WeaponShotgunPlayText);
+            Prefs.SetExclusive(StoredKeys.WeaponShotgunPlay, StoredKeys.WeaponShotgunPlayText, StoredKeys.WeaponPlayGroup);
             hero.gameObject.BroadcastMessage("Vorn_Hit");
             hero.Vorn_Hit_Boss();
             events.HeroDied();
