@@ -75,7 +75,9 @@ public static partial class Cli
             var opener = new DesktopLinkOpener();
             device.LinkOpener = url => opener.Open(url)?.Dispose();
         }
-        if (s.ClockOffset != TimeSpan.Zero) ctx.Log($"device clock shifted by {s.ClockOffset}");
+        if (s.ClockOffset != TimeSpan.Zero)
+            ctx.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"device clock shifted by {DurationText.Format(s.ClockOffset)}: it reads {device.Clock.Now:yyyy-MM-dd HH:mm}"));
         if (s.Offline) ctx.Log("offline: every outside service is off");
         else if (!device.IsReachable) ctx.Log("network: not reachable (no network interface is up)");
     }

@@ -56,7 +56,7 @@ public class ServicesCliTests
     {
         var r = CliTests.Run($"--headless --scene menu --frames 30 --offline --clock-offset -3d --log-level info --data-dir \"{CliTests.TempDir()}\"");
         Assert.Equal(0, r.Code);
-        Assert.Contains("device clock shifted by -3.00:00:00", r.Err);
+        Assert.Contains("device clock shifted by -3d: it reads ", r.Err);
         Assert.Contains("offline: every outside service is off", r.Err);
     }
 

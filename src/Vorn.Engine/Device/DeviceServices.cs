@@ -164,6 +164,21 @@ public static class DurationText
 {
     public static readonly TimeSpan Limit = TimeSpan.FromDays(3650);
 
+    /// <summary>The duration in the same form: <c>-3d</c>, <c>1h30m</c>, <c>0s</c>.</summary>
+    public static string Format(TimeSpan value)
+    {
+        long total = (long)Math.Round(Math.Abs(value.TotalSeconds));
+        if (total == 0) return "0s";
+        var sb = new System.Text.StringBuilder(value < TimeSpan.Zero ? "-" : "");
+        foreach (var (unit, seconds) in new[] { ('d', 86400L), ('h', 3600L), ('m', 60L), ('s', 1L) })
+        {
+            if (total < seconds) continue;
+            sb.Append(total / seconds).Append(unit);
+            total %= seconds;
+        }
+        return sb.ToString();
+    }
+
     public static bool TryParse(string? text, out TimeSpan value)
     {
         value = TimeSpan.Zero;

@@ -15,6 +15,8 @@ public class DeviceServicesTests
     {
         Assert.True(DurationText.TryParse(text, out var d));
         Assert.Equal(TimeSpan.FromSeconds(seconds), d);
+        Assert.True(DurationText.TryParse(DurationText.Format(d), out var again));
+        Assert.Equal(d, again);
     }
 
     [Theory]
