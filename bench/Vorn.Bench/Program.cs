@@ -10,7 +10,7 @@ if (what is "fight" or "all") FightBench.Run();
 // the fight command prints both per-frame allocation figures: the busiest fight and the level-1 bot
 if (what is "fight") HeadlessBench.AllocationOnly();
 // needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Vorn.Bench render
-if (what is "render") { RenderBench.Run("level1"); RenderBench.Run("synthetic"); }
+if (what is "render") { RenderBench.Run("level1"); RenderBench.Run("level5"); RenderBench.Run("synthetic"); }
 if (what is "physics" or "all") PhysicsBench.Run();
 if (what is "store" or "all") StoreBench.Run();
 // the monkey on every scene: `soak [minutes per run] [seeds]`

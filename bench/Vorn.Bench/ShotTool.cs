@@ -60,7 +60,7 @@ public static class ShotTool
             {
                 bool engaged;
                 using (ctx.Enter()) engaged = GameObject.FindObjectsOfType<EnemySight>().Any(s => s.isVornVisible);
-                if (engaged && ++engagedFor > 100) break;
+                if (engaged && ++engagedFor > 75) break;
             }
         }
         presenter.CapturePath = output;

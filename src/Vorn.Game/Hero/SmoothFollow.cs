@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Core;
 using Vorn.Engine.Mathx;
+using Vorn.Engine.Rendering;
 
 namespace Vorn.Game.Hero;
 
@@ -26,9 +27,20 @@ public sealed class SmoothFollow : Component
     public Quaternion defaultRotTargetForFight = Quaternion.Identity;
     public bool changePosSmoothly;
     public bool changePosSmoothlyToFight;
+    /// <summary>
+    /// The camera's field of view while the fight framing is on (0 leaves it alone): a tighter
+    /// view makes the enemy a target a mouse can hit at the fight's distances.
+    /// </summary>
+    public float fightFieldOfView;
+    /// <summary>Degrees per second the view widens or narrows between the two framings.</summary>
+    public float fieldOfViewSpeed = 30f;
+    private Camera? view;
+    private float runFieldOfView;
 
     protected override void Start()
     {
+        view = GetComponentInChildren<Camera>();
+        if (view != null) runFieldOfView = view.fieldOfView;
         if (targetDefault != null)
         {
             defaultPosTargetDefault = targetDefault.localPosition;
@@ -46,6 +58,11 @@ public sealed class SmoothFollow : Component
         float dt = Time.deltaTime;
         if (changePosSmoothly && targetForFight != null && targetDefault != null) Glide(targetForFight, targetDefault, dt);
         if (changePosSmoothlyToFight && targetDefault != null && targetForFight != null) Glide(targetDefault, targetForFight, dt);
+        if (view != null && fightFieldOfView > 0f)
+        {
+            bool fight = changePosSmoothlyToFight || (target == targetForFight && !changePosSmoothly);
+            view.fieldOfView = Mathf.MoveTowards(view.fieldOfView, fight ? fightFieldOfView : runFieldOfView, fieldOfViewSpeed * dt);
+        }
         if (target == null) return;
 
         float wanted = target.eulerAngles.Y;

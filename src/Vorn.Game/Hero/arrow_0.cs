@@ -11,10 +11,11 @@ public sealed class arrow_0 : Component
 {
     public GameObject? arrow;
     public bool startfinishCulling;
+    private MeshRenderer? model;
 
     protected override void Update()
     {
-        var r = arrow?.GetComponentInChildren<MeshRenderer>();
+        var r = model != null && model.gameObject.Alive() ? model : model = arrow?.GetComponentInChildren<MeshRenderer>();
         startfinishCulling = r == null || r.isVisible;
         if (!startfinishCulling || arrow == null) return;
         var p = arrow.transform.position;

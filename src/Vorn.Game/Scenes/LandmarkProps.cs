@@ -30,8 +30,13 @@ public static class LandmarkLooks
 /// <summary>Builders for the landmarks and the props that make each level a place.</summary>
 public static class LandmarkProps
 {
+    /// <summary>The root of a landmark prop on the ground: static scenery, so the renderer may merge it.</summary>
     private static GameObject Root(Terrain t, string name, float x, float z, float yaw, float dy = 0f)
-        => GameObject.Create(name, new Vector3(x, Props.Ground(t, x, z) + dy, z), Rot.Euler(0, yaw, 0));
+    {
+        var go = GameObject.Create(name, new Vector3(x, Props.Ground(t, x, z) + dy, z), Rot.Euler(0, yaw, 0));
+        go.isStatic = true;
+        return go;
+    }
 
     private static BoxCollider Box(GameObject go, Vector3 size, Vector3 center)
     {
@@ -54,6 +59,7 @@ public static class LandmarkProps
         float yaw = MathF.Atan2(flat.X, flat.Y) * Mathf.Rad2Deg;
         float pitch = -MathF.Atan2(b.Y - a.Y, length) * Mathf.Rad2Deg;
         var root = GameObject.Create(name, mid, Rot.Euler(pitch, yaw, 0));
+        root.isStatic = true;
         Props.Part(root.transform, "Deck", Primitives.Cube, Looks.Plank, new Vector3(0, -0.15f, 0), new Vector3(width, 0.3f, length));
         for (int side = -1; side <= 1; side += 2)
         {
@@ -79,6 +85,7 @@ public static class LandmarkProps
         float len = Vector2.Distance(a, b);
         float yaw = MathF.Atan2(b.X - a.X, b.Y - a.Y) * Mathf.Rad2Deg;
         var root = GameObject.Create(name, new Vector3(mid.X, y, mid.Y), Rot.Euler(0, yaw, 0));
+        root.isStatic = true;
         Props.Part(root.transform, "Surface", Primitives.Cube, LandmarkLooks.Water, Vector3.Zero, new Vector3(width, 0.05f, len + width * 0.6f));
         return root;
     }
@@ -256,6 +263,7 @@ public static class LandmarkProps
     public static GameObject Vault(Terrain t, string name, Vector3 doorAt, float yaw)
     {
         var root = GameObject.Create(name, doorAt, Rot.Euler(0, yaw, 0));
+        root.isStatic = true;
         // The building stands behind the door (+z is away from the approach).
         Props.Part(root.transform, "Hall", Primitives.Cube, LandmarkLooks.DarkConcrete, new Vector3(0, 3.5f, 7f), new Vector3(16f, 7f, 14f));
         Props.Part(root.transform, "Roof", Primitives.Cube, LandmarkLooks.DarkConcrete, new Vector3(0, 7.3f, 7f), new Vector3(17f, 0.6f, 15f));

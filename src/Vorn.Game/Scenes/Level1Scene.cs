@@ -44,7 +44,7 @@ public static class Level1Scene
 
     public static readonly LevelLook Look = new("level1",
         new(0.27f, 0.47f, 0.80f), new(0.76f, 0.83f, 0.90f), new(0.72f, 0.79f, 0.86f), 70f, 280f,
-        Color.White, Color.White, Color.White, Color.White);
+        Color.White, new(0.9f, 0.98f, 0.85f), Color.White, Color.White, LowGrass: true);
 
     /// <summary>Places left for the level's set pieces: the intro with Zezedi and its camera, land mines past the bridge.</summary>
     public static readonly SetPieceMark[] Marks =

@@ -29,7 +29,7 @@ public static class Level2Scene
 
     public static readonly LevelLook Look = new("level2",
         new(0.34f, 0.50f, 0.74f), new(0.93f, 0.82f, 0.66f), new(0.86f, 0.78f, 0.66f), 60f, 260f,
-        new(1.12f, 1.02f, 0.72f), new(1.05f, 0.95f, 0.85f), Color.White, new(1.05f, 1f, 0.9f));
+        new(1.12f, 1.02f, 0.72f), new(1.15f, 1.0f, 0.7f), Color.White, new(1.05f, 1f, 0.9f), LowGrass: true);
 
     /// <summary>
     /// Tulsgorns and Zuziras with one Pirate. The Pirate stands on the crest where the fences keep

@@ -138,6 +138,7 @@ public static class Level3Scene
             foreach (var q in new[] { p + side, p - side })
             {
                 var root = GameObject.Create("LaneStake", new Vector3(q.X, t.GroundY(new Vector3(q.X, 0, q.Y)), q.Y));
+                root.isStatic = true;
                 Props.Part(root.transform, "Stake", Primitives.Cube, Looks.Wood, new Vector3(0, 0.4f, 0), new Vector3(0.08f, 0.8f, 0.08f));
                 Props.Part(root.transform, "Tape", Primitives.Cube, Looks.FinishBanner, new Vector3(0, 0.78f, 0), new Vector3(0.1f, 0.08f, 0.1f));
             }

@@ -32,7 +32,7 @@ public static class Level4Scene
 
     public static readonly LevelLook Look = new("level4",
         new(0.36f, 0.44f, 0.58f), new(0.78f, 0.80f, 0.84f), new(0.74f, 0.77f, 0.82f), 45f, 220f,
-        new(0.78f, 0.92f, 0.82f), new(0.9f, 0.88f, 0.86f), new(1.18f, 1.18f, 1.22f), new(1.2f, 1.2f, 1.22f));
+        new(0.78f, 0.92f, 0.82f), new(0.82f, 0.9f, 0.8f), new(1.18f, 1.18f, 1.22f), new(1.2f, 1.2f, 1.22f), LowGrass: true);
 
     /// <summary>
     /// Tulsgorns and Pirates on the climb (the switchbacks put the enemies above the hero one at
@@ -110,7 +110,9 @@ public static class Level4Scene
         LevelFrame.Finish(parts, Route, new Vector3(200f, 0, 205f), 66.4f);
         LevelFrame.Marks(t, Marks);
         SoundVolume(t, playAudioAtPoint.TurnAround, new Vector2(228f, 150f), new Vector3(6f, 4f, 6f), Content.Sounds.HorrorGate);
-        SoundVolume(t, playAudioAtPoint.DynamiteDistance, new Vector2(190f, 236f), new Vector3(10f, 4f, 4f), Content.Sounds.TankExplosion);
+        // A far blast as the hero nears the saddle.
+        var (blast, _) = LevelFrame.Along(Route, 0.5f);
+        SoundVolume(t, playAudioAtPoint.DynamiteDistance, blast, new Vector3(10f, 4f, 10f), Content.Sounds.TankExplosion);
         Enemies.Place(parts, Enemies.FromRoute(Route, Roster));
         yield return 1f;
     }

@@ -49,7 +49,7 @@ public static class Level5Scene
 
     public static readonly LevelLook Look = new("level5",
         new(0.22f, 0.30f, 0.55f), new(0.95f, 0.68f, 0.50f), new(0.80f, 0.62f, 0.54f), 60f, 300f,
-        new(0.85f, 0.9f, 0.7f), new(1.05f, 0.9f, 0.8f), new(1.0f, 0.92f, 0.9f), new(1.1f, 0.95f, 0.8f));
+        new(0.85f, 0.9f, 0.7f), new(0.8f, 0.85f, 0.65f), new(1.0f, 0.92f, 0.9f), new(1.1f, 0.95f, 0.8f), LowGrass: true);
 
     /// <summary>Tulsgorns, Zuziras and Pirates along the way; the Boss at the vault.</summary>
     public static readonly EnemyAlong[] Roster =

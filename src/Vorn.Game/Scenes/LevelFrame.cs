@@ -10,10 +10,13 @@ namespace Vorn.Game.Scenes;
 /// <summary>
 /// How a level looks: its sky and fog, and the tints laid over the four ground layers (grass,
 /// dirt, rock, sand), so the same painted ground reads as meadow, dry steppe or alpine scree.
+/// The ground shades dirt onto the lower part of a level's height range; a level closed by a high
+/// rim has nearly all its floor there, so <paramref name="LowGrass"/> paints that band with grass
+/// (tinted by <paramref name="Dirt"/>) and leaves the way to the path laid along the route.
 /// </summary>
 public sealed record LevelLook(
     string Name, Color SkyTop, Color SkyHorizon, Color Fog, float FogStart, float FogEnd,
-    Color Grass, Color Dirt, Color Rock, Color Sand);
+    Color Grass, Color Dirt, Color Rock, Color Sand, bool LowGrass = false);
 
 /// <summary>
 /// The frame every level builder shares: sky and tinted ground, the shell, the hero at the
@@ -186,6 +189,7 @@ public static class LevelFrame
             idx.AddRange(new[] { l0, r1, r0, l0, l1, r1 });
         }
         var go = new GameObject(name);
+        go.isStatic = true;
         go.layer = LayerMask.IgnoreRaycast;
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = new Mesh(name, v.ToArray(), nn.ToArray(), uv.ToArray(), new[] { idx.ToArray() });
@@ -216,14 +220,14 @@ public static class LevelFrame
     public static Texture[] GroundLayers(LevelLook look) => s_ground.GetOrAdd(look.Name, _ => new[]
     {
         Tint(Content.Textures.GroundGrass, look.Grass, look.Name),
-        Tint(Content.Textures.GroundDirt, look.Dirt, look.Name),
+        Tint(look.LowGrass ? Content.Textures.GroundGrass : Content.Textures.GroundDirt, look.Dirt, look.Name, look.LowGrass),
         Tint(Content.Textures.GroundRock, look.Rock, look.Name),
         Tint(Content.Textures.Sand, look.Sand, look.Name),
     });
 
-    private static Texture Tint(Texture src, Color c, string look)
+    private static Texture Tint(Texture src, Color c, string look, bool copy = false)
     {
-        if (c.r == 1f && c.g == 1f && c.b == 1f) return src;
+        if (!copy && c.r == 1f && c.g == 1f && c.b == 1f) return src;
         var t = new Texture(src.name + "-" + look, src.Width, src.Height);
         var s = src.Pixels;
         var d = t.Pixels;

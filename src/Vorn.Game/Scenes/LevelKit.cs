@@ -107,14 +107,19 @@ public static partial class LevelKit
         rig.SetActive(false);
     }
 
+    public const float GateWidth = 9f;
+    public const float LineWidth = 16f;
+
     /// <summary>A gate across the route standing on the ground, with the trigger volume the hero runs through.</summary>
     public static BoxCollider LineGate(LevelParts parts, string name, Vector3 at, float yaw, Material banner)
     {
         var go = GameObject.Create(name, at + new Vector3(0, parts.Terrain.GroundY(at), 0), Rot.Euler(0, yaw, 0));
-        Props.Gate(go.transform, banner, 7f);
+        Props.Gate(go.transform, banner, GateWidth);
+        // The line counts across the whole way and a stride beyond either pole, so running a step
+        // beside the gate still starts or ends the run.
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(8f, 4f, 1.2f);
+        box.size = new Vector3(LineWidth, 4f, 2f);
         box.center = new Vector3(0, 2f, 0);
         return box;
     }

@@ -24,7 +24,7 @@ public static class TutorialScene
 
     public static readonly LevelLook Look = new("level0",
         new(0.30f, 0.52f, 0.84f), new(0.80f, 0.86f, 0.92f), new(0.76f, 0.82f, 0.88f), 70f, 296f,
-        Color.White, Color.White, Color.White, Color.White);
+        Color.White, new(0.9f, 0.98f, 0.85f), Color.White, Color.White, LowGrass: true);
 
     public static IEnumerable<float> Build(Scene scene)
     {

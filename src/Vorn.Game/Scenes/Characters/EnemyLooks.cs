@@ -158,7 +158,12 @@ internal static class EnemyLooks
                 .RotateEuler(ArmR, K(0, aim), K(0.4f, aim)),
             C("hitTheFloorFront", 1f).RotateEuler(Hips, K(0, E(0)), K(0.6f, E(-85)), K(1f, E(-88)))
                 .Move(Hips, (0f, new Vector3(0, hipY, 0)), (0.6f, new Vector3(0, 0.22f * scale, -0.4f * scale)), (1f, new Vector3(0, 0.2f * scale, -0.45f * scale)))
-                .RotateEuler(ArmR, K(0, E(-20)), K(1f, E(-150))).RotateEuler(ArmL, K(0, E(-20)), K(1f, E(-150))),
+                // The limbs trail the body: the arms fling up and flop, the legs give at the knees late, the head lolls last.
+                .RotateEuler(ArmR, K(0, E(-20)), K(0.45f, E(-175, 0, 15)), K(1f, E(-150, 0, 25)))
+                .RotateEuler(ArmL, K(0, E(-20)), K(0.55f, E(-165, 0, -10)), K(1f, E(-140, 0, -30)))
+                .RotateEuler(LegR, K(0, E(0)), K(0.5f, E(25, 0, 6)), K(1f, E(12, 0, 10)))
+                .RotateEuler(LegL, K(0, E(0)), K(0.65f, E(35, 0, -5)), K(1f, E(18, 0, -12)))
+                .RotateEuler(Head, K(0, E(0)), K(0.7f, E(-25)), K(1f, E(-35, 18))),
             C("recoverFront", 1.2f).RotateEuler(Hips, K(0, E(-88)), K(0.7f, E(-30)), K(1.2f, E(0)))
                 .Move(Hips, (0f, new Vector3(0, 0.2f * scale, -0.45f * scale)), (0.7f, new Vector3(0, 0.6f * scale, -0.1f * scale)), (1.2f, new Vector3(0, hipY, 0)))
                 .RotateEuler(ArmR, K(0, E(-150)), K(1.2f, aim)).RotateEuler(ArmL, K(0, E(-150)), K(1.2f, E(-30))),

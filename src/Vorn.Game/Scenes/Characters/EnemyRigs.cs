@@ -53,6 +53,8 @@ public static partial class Enemies
     public const int SightMask = ~((1 << LayerMask.IgnoreRaycast) | (1 << EnemyLayer));
     public const int HeroLayer = 8;
     public const float HidingDepth = 1.1f;
+    /// <summary>The tap capsule per unit of the enemy's scale.</summary>
+    public const float TapRadius = 0.55f, TapHeight = 2.1f;
 
     /// <summary>Tap-target names, which select the shot thresholds.</summary>
     public static string TapName(EnemyKind k) => k switch
@@ -122,9 +124,10 @@ public static partial class Enemies
         tap.transform.SetParent(body.transform, false);
         tap.layer = EnemyLayer;
         var bodyCol = tap.AddComponent<CapsuleCollider>();
-        bodyCol.radius = 0.42f * s;
-        bodyCol.height = 1.9f * s;
-        bodyCol.center = new Vector3(0, 0.95f * s, 0);
+        // A little wider and taller than the figure, so a click on the body's edge still counts.
+        bodyCol.radius = TapRadius * s;
+        bodyCol.height = TapHeight * s;
+        bodyCol.center = new Vector3(0, TapHeight * 0.5f * s, 0);
         var shellVolume = tap.AddComponent<SphereCollider>();
         shellVolume.isTrigger = true;
         shellVolume.radius = 0.9f * s;
@@ -134,8 +137,8 @@ public static partial class Enemies
         targetPoint.transform.localPosition = new Vector3(0, 1.2f * s, 0);
 
         // Effects.
-        var muzzle = Effect(r.Muzzle, "EnemyMuzzle", Primitives.Sphere, EnemyLooks.MuzzleFlash, Vector3.Zero, new Vector3(0.28f * s), 0f, 1f);
-        var impact = Effect(tap.transform, "BulletImpact", Primitives.LowSphere, EnemyLooks.Impact, new Vector3(0, 1.25f * s, 0.3f * s), new Vector3(0.22f * s), 0.15f, 1.8f);
+        var muzzle = Effect(r.Muzzle, "EnemyMuzzle", Primitives.Sphere, EnemyLooks.MuzzleFlash, Vector3.Zero, new Vector3(0.5f * s), 0f, 1f);
+        var impact = Effect(tap.transform, "BulletImpact", Primitives.LowSphere, EnemyLooks.Impact, new Vector3(0, 1.25f * s, 0.3f * s), new Vector3(0.4f * s), 0.2f, 1.8f);
         // A spray of blood around the spark; both replay together each time the impact is switched on.
         Props.Part(impact.transform, "BloodPuff", Primitives.LowSphere, EnemyLooks.Blood, new Vector3(0.6f, 0.3f, -0.4f), new Vector3(1.4f, 1.1f, 1.2f)).layer = LayerMask.IgnoreRaycast;
         Props.Part(impact.transform, "BloodDrop", Primitives.LowSphere, EnemyLooks.Blood, new Vector3(-0.7f, -0.5f, -0.2f), new Vector3(0.6f)).layer = LayerMask.IgnoreRaycast;
@@ -193,7 +196,13 @@ public static partial class Enemies
         be.anim = anim;
         SetBar(be, bar);
         if (kind is EnemyKind.Pirate or EnemyKind.PirateBoss or EnemyKind.Boss)
-            be.ragdollParts.Add((r.Hips, new Vector3(0.5f * s, 0.9f * s, 0.35f * s)));
+            be.ragdollParts.Add((r.Hips, new Vector3(0.5f * s, 0.9f * s, 0.25f * s)));
+        if (kind is EnemyKind.Pirate or EnemyKind.PirateBoss or EnemyKind.Boss)
+        {
+            var limp = body.AddComponent<RagdollLimbs>();
+            limp.owner = be;
+            limp.limbs = new[] { r.ArmR, r.ArmL, r.Head, r.LegR, r.LegL };
+        }
         if (kind == EnemyKind.Boss)
         {
             be.projectileBoss = BossProjectile;

@@ -71,16 +71,43 @@ public static partial class Enemies
         if (parts.Hud != null)
         {
             var hud = parts.Hud.transform;
-            var mode = Ui.Label("ShootMode", hud, "TAP THE ENEMY TO SHOOT", 26f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 150, 520, 40);
+            var mode = Ui.Label("ShootMode", hud, "CLICK THE ENEMY TO SHOOT", 26f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 150, 520, 40);
             mode.gameObject.SetActive(false);
             side.ShootMode = mode.gameObject;
             var picto = Ui.Panel("GetCloserPicto", hud, Ui.PanelColor).At(0.5f, 0.5f, 0, 120, 360, 70);
             Ui.Label("GetCloserText", picto.transform, "GET CLOSER!", 34f, TextAnchor.MiddleCenter, Ui.GoldColor, true).gameObject.Rect().Stretch();
             picto.SetActive(false);
             side.GetCloser = picto;
+            BuildHitFeedback(parts);
         }
         heroSides.AddOrUpdate(parts, side);
         return side;
+    }
+
+    /// <summary>
+    /// What a player feels of the fight beyond the bars: a red flash at the screen's edges when
+    /// the hero is hit, and a puff of dust where a click that missed every enemy struck.
+    /// </summary>
+    private static void BuildHitFeedback(LevelParts parts)
+    {
+        var edges = Ui.Node("HitFlashEdges", parts.Hud!.transform);
+        edges.Rect().Stretch();
+        var group = edges.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        var red = new Color(0.85f, 0.05f, 0.05f, 0.55f);
+        Ui.Panel("HitEdgeTop", edges.transform, red, sliced: false).At(0.5f, 1f, 0, 0, 1280, 36);
+        Ui.Panel("HitEdgeBottom", edges.transform, red, sliced: false).At(0.5f, 0f, 0, 0, 1280, 36);
+        Ui.Panel("HitEdgeLeft", edges.transform, red, sliced: false).At(0f, 0.5f, 0, 0, 36, 720);
+        Ui.Panel("HitEdgeRight", edges.transform, red, sliced: false).At(1f, 0.5f, 0, 0, 36, 720);
+        foreach (var g in edges.GetComponentsInChildren<CanvasGroup>()) g.blocksRaycasts = false;
+        edges.SetActive(false);
+        if (parts.Controller != null) parts.Controller.gameObject.AddComponent<HitFlash>().edges = group;
+
+        var missGo = new GameObject("MissMarker");
+        var puff = Effect(missGo.transform, "MissPuff", Primitives.LowSphere, EnemyLooks.Smoke, Vector3.Zero, new Vector3(0.35f), 0.35f, 2.2f);
+        var miss = missGo.AddComponent<MissMarker>();
+        miss.puff = puff;
+        miss.mask = TapMask;
     }
 
     /// <summary>

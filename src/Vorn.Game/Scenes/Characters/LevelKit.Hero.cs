@@ -15,6 +15,9 @@ namespace Vorn.Game.Scenes;
 /// <summary>The hero rig every level shares: body, controller, model, and the follow camera around him.</summary>
 public static partial class LevelKit
 {
+    /// <summary>The fight framing's field of view: at the fight's 13 units an enemy's body is a target of about 65×125 pixels at 1280×720.</summary>
+    public const float FightFieldOfView = 42f;
+
     /// <summary>The hero: tag "Player", controller and capsule, body collider on "Character", footsteps, anchors for the camera.</summary>
     public static void BuildHero(LevelParts parts, Vector3 spawn, float yaw)
     {
@@ -63,6 +66,7 @@ public static partial class LevelKit
         follow.targetDefault = runAnchor.transform;
         follow.targetForFight = fightAnchor.transform;
         follow.target = runAnchor.transform;
+        follow.fightFieldOfView = FightFieldOfView;
         var camGo = new GameObject("Main Camera");
         camGo.tag = Camera.MainCameraTag;
         camGo.transform.SetParent(pivot.transform, false);
