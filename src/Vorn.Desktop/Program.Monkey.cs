@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Vorn.Engine.Core;
 using Vorn.Engine.Storage;
 using Vorn.Game;
 using Vorn.Game.Level;
@@ -16,22 +18,30 @@ public static partial class Cli
     /// <c>--data-dir</c> names one; the device clock is a fixed one and links are only recorded, so a
     /// seed repeats. Exit 0 when clean, 4 when it found errors, non-finite transforms or off-map frames.
     /// </summary>
-    private static int RunMonkey(GameArgs a, string sceneName, VornConfig config, Action<string> log)
+    private static int RunMonkey(GameArgs a, string sceneName, VornConfig config)
     {
+        using var loggers = ConsoleLog.Create(a.LogLevel);
+        var monkeyLog = loggers.CreateLogger(LogCategories.Game);
         IKeyValueStore store;
         if (a.DataDir == null) store = new MemoryKeyValueStore();
-        else if (TryOpenStore(a.DataDir, log, out var sqlite)) store = sqlite!;
+        else if (TryOpenStore(a.DataDir, line => monkeyLog.LogWarning("{Line}", line), out var sqlite)) store = sqlite!;
         else return 1;
         using (store)
         {
-            var report = MonkeyDriver.Run(sceneName, a.Seed, a.Frames ?? MonkeyDefaultFrames, store, log, (s, options) =>
+            var report = MonkeyDriver.Run(sceneName, a.Seed, a.Frames ?? MonkeyDefaultFrames, store, createContext: (s, options) =>
             {
-                var ctx = VornGame.CreateContext(s, options, config);
+                var ctx = VornGame.CreateContext(s, new EngineOptions
+                {
+                    Seed = options.Seed,
+                    RethrowComponentErrors = false,
+                    Loggers = loggers,
+                    StartMuted = true,
+                }, config);
                 ctx.Device.Offline = a.Services.Offline;
                 return ctx;
             });
             foreach (var p in report.Problems) Console.Error.WriteLine("monkey: " + p);
-            if (a.LogLevel is "info" or "debug") log("monkey: frames by scene: " + string.Join(", ", report.FramesByScene.Select(kv => $"{kv.Key} {kv.Value}")));
+            monkeyLog.LogInformation("monkey: frames by scene: {Scenes}", string.Join(", ", report.FramesByScene.Select(kv => $"{kv.Key} {kv.Value}")));
             Console.WriteLine(report.Summary);
             return report.Clean ? 0 : 4;
         }

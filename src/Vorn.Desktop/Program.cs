@@ -91,20 +91,13 @@ namespace Vorn.Desktop
             }
         }
 
-        /// <summary>Whole lines for code that logs lines (the monkey run): category "game", warning level.</summary>
-        private static Action<string> Logger(string level)
-        {
-            var logger = ConsoleLog.Create(level).CreateLogger(LogCategories.Game);
-            return line => logger.LogWarning("{Line}", line);
-        }
-
         private static int RunGame(GameArgs a)
         {
             string sceneName = a.Scene ?? VornGame.BuildList[0].Name;
             if (a.Monkey)
             {
                 var monkeyConfig = LoadConfig(a.Services);
-                return monkeyConfig == null ? 2 : RunMonkey(a, sceneName, monkeyConfig, Logger(a.LogLevel));
+                return monkeyConfig == null ? 2 : RunMonkey(a, sceneName, monkeyConfig);
             }
             if (!a.Headless && !DisplayCheck.HasDisplay(out string? why))
             {

@@ -81,6 +81,9 @@ public class DeviceServices
     public bool BusySpinner { get; set; }
     public int SleepTimeout { get; set; } = -2;
 
+    /// <summary>Links the game asked to open so far, refused ones included.</summary>
+    public int LinkRequests { get; private set; }
+
     /// <summary>The links opened so far, oldest first (tests read them).</summary>
     public IReadOnlyList<string> OpenedLinks => openedLinks;
 
@@ -109,6 +112,7 @@ public class DeviceServices
     /// </summary>
     public bool OpenUrl(string url)
     {
+        LinkRequests++;
         if (url == null || !IsAllowedLink(url))
         {
             Log?.Invoke($"link refused (not a configured https link): {Printable(url)}");

@@ -29,34 +29,6 @@ public sealed record MonkeyReport(
 }
 
 /// <summary>
-/// The game's log as a monkey run sees it: passes every line on and counts component errors and
-/// refused links (a link asked for that the configuration does not hold).
-/// </summary>
-public sealed class MonkeyLog
-{
-    private readonly Action<string>? inner;
-    private readonly List<string> errors = new();
-
-    public MonkeyLog(Action<string>? inner = null) => this.inner = inner;
-
-    public int Errors { get; private set; }
-    public int RefusedLinks { get; private set; }
-    /// <summary>The first few error lines, for the report.</summary>
-    public IReadOnlyList<string> FirstErrors => errors;
-
-    public void Write(string line)
-    {
-        if (line.StartsWith("error", StringComparison.Ordinal))
-        {
-            Errors++;
-            if (errors.Count < 5) errors.Add(line);
-        }
-        else if (line.StartsWith("link refused", StringComparison.Ordinal)) RefusedLinks++;
-        inner?.Invoke(line);
-    }
-}
-
-/// <summary>
 /// Random input over the real UI, from a seed: taps and holds on the buttons that are showing,
 /// taps on enemies and on empty screen, drags, quick double taps and keys. The same seed on the
 /// same game gives the same input.
@@ -253,7 +225,7 @@ public sealed class MonkeyDriver
     private readonly EngineContext ctx;
     private readonly GameHost host;
     private readonly float frameTime;
-    private readonly MonkeyLog? log;
+    private readonly int errorsAtStart, errorLinesAtStart, linksAtStart;
     private readonly int seed;
     private readonly string scene;
     private readonly HashSet<GameObject> nonFinite = new();
@@ -263,14 +235,16 @@ public sealed class MonkeyDriver
     private int boundsRescues;
     private int offMap, quits, frames, awayFrames;
 
-    /// <param name="log">The context's log when it was built with <see cref="MonkeyLog.Write"/>; without it, errors count only if the context rethrows them.</param>
-    public MonkeyDriver(EngineContext ctx, GameHost host, int seed, MonkeyLog? log = null, float frameTime = 1f / 60f)
+    /// <summary>Drives a running game; component errors count as its context reports them (a context that rethrows them stops the run at the first).</summary>
+    public MonkeyDriver(EngineContext ctx, GameHost host, int seed, float frameTime = 1f / 60f)
     {
         this.ctx = ctx;
         this.host = host;
         this.seed = seed;
-        this.log = log;
         this.frameTime = frameTime;
+        errorsAtStart = ctx.ComponentErrorCount;
+        errorLinesAtStart = ctx.ComponentErrors.Count;
+        linksAtStart = ctx.Device.LinkRequests;
         scene = ctx.Scenes.ActiveScene.name;
         Input = new MonkeyInput(seed);
     }
@@ -291,12 +265,11 @@ public sealed class MonkeyDriver
     public static MonkeyReport Run(string sceneName, int seed, int frameCount, IKeyValueStore? store = null, Action<string>? log = null, Func<IKeyValueStore, EngineOptions, EngineContext>? createContext = null)
     {
         store ??= new MemoryKeyValueStore();
-        var mlog = new MonkeyLog(log);
-        var options = new EngineOptions { Seed = seed, Log = mlog.Write, RethrowComponentErrors = false };
+        var options = new EngineOptions { Seed = seed, Log = log, RethrowComponentErrors = false };
         var ctx = createContext?.Invoke(store, options) ?? VornGame.CreateContext(store, options);
         var host = new HeadlessHost(ctx);
         host.Boot(sceneName);
-        return new MonkeyDriver(ctx, host, seed, mlog).Run(frameCount);
+        return new MonkeyDriver(ctx, host, seed).Run(frameCount);
     }
 
     public MonkeyReport Run(int frameCount)
@@ -317,10 +290,10 @@ public sealed class MonkeyDriver
             ctx.Input.Source = previous;
         }
         var all = new List<string>();
-        if (log != null) all.AddRange(log.FirstErrors);
+        for (int i = errorLinesAtStart; i < ctx.ComponentErrors.Count && all.Count < 5; i++) all.Add(ctx.ComponentErrors[i]);
         all.AddRange(problems);
-        int links = ctx.Device.OpenedLinks.Count + (log?.RefusedLinks ?? 0);
-        return new MonkeyReport(scene, seed, frames * (double)frameTime, log?.Errors ?? 0, nonFinite.Count, offMap, quits, links, all)
+        int links = ctx.Device.LinkRequests - linksAtStart;
+        return new MonkeyReport(scene, seed, frames * (double)frameTime, ctx.ComponentErrorCount - errorsAtStart, nonFinite.Count, offMap, quits, links, all)
         {
             FramesByScene = new Dictionary<string, int>(framesByScene),
         };

@@ -74,15 +74,30 @@ public class MonkeyTests
         Assert.False((r with { OffMapFrames = 1 }).Clean);
     }
 
-    [Fact]
-    public void Errors_logged_by_components_are_counted_with_their_line()
+    /// <summary>Throws in its frame hook every second, from the first frame of a level on.</summary>
+    public sealed class FaultyEverySecond : Component
     {
-        var log = new MonkeyLog();
-        log.Write("error in Foo on 'Bar': InvalidOperationException: boom");
-        log.Write("link refused (not a configured https link): x");
-        log.Write("game_pause");
-        Assert.Equal(1, log.Errors);
-        Assert.Equal(1, log.RefusedLinks);
-        Assert.Contains("boom", log.FirstErrors[0]);
+        private float next;
+        protected override void Update()
+        {
+            if (Time.time < next) return;
+            next = Time.time + 1f;
+            throw new InvalidOperationException("broken on purpose");
+        }
+    }
+
+    [Fact]
+    public void A_faulty_component_is_counted_with_its_line_and_the_run_goes_on()
+    {
+        var report = MonkeyDriver.Run("level1", 5, 300, createContext: (store, options) =>
+        {
+            var ctx = VornGame.CreateContext(store, options);
+            ctx.Scenes.SceneLoaded += s => new GameObject("Faulty").AddComponent<FaultyEverySecond>();
+            return ctx;
+        });
+        Assert.InRange(report.Errors, 4, 6);
+        Assert.False(report.Clean);
+        Assert.Contains(report.Problems, p => p.Contains("broken on purpose", StringComparison.Ordinal));
+        Assert.Equal(5.0, report.Seconds, 3);
     }
 }
