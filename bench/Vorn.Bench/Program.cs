@@ -13,6 +13,8 @@ if (what is "fight") HeadlessBench.AllocationOnly();
 if (what is "render") { RenderBench.Run("level1"); RenderBench.Run("level5"); RenderBench.Run("synthetic"); }
 if (what is "physics" or "all") PhysicsBench.Run();
 if (what is "store" or "all") StoreBench.Run();
+// the built game launched afresh: `startup [r2r]` (under xvfb-run for the window figure)
+if (what is "startup") StartupBench.Run(args);
 // the monkey on every scene: `soak [minutes per run] [seeds]`
 if (what is "soak") return SoakBench.Run(args);
 if (what is "shot") ShotTool.Run(args);

@@ -1,5 +1,7 @@
 namespace Vorn.Desktop;
 
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Vorn.Engine.Core;
 using Vorn.Engine.Hosting;
 
@@ -12,9 +14,16 @@ public static partial class Cli
     private static partial int RunWindow(EngineContext ctx, string sceneName, GameArgs a, Func<bool> finished)
     {
         var host = new GameHost(ctx);
+        var startup = ctx.Loggers.CreateLogger(LogCategories.Window);
+        long boot = Stopwatch.GetTimestamp();
         host.Boot(sceneName);
+        var built = Stopwatch.GetElapsedTime(boot);
+        // The first scene is built; its sounds are made while the window opens.
+        Vorn.Game.Content.Sounds.GenerateInBackground();
         return WindowApp.Run(host, new WindowOptions
         {
+            OnFirstFrame = () => startup.LogInformation("first frame {Launch:0} ms after launch ({Scene} built in {Build:0} ms)",
+                SinceLaunch().TotalMilliseconds, sceneName, built.TotalMilliseconds),
             Width = a.Window.W,
             Height = a.Window.H,
             Fullscreen = a.Fullscreen,
@@ -25,5 +34,12 @@ public static partial class Cli
             Mute = Environment.GetEnvironmentVariable("CI") == "true",
             FixedDelta = a.FixedStep ? 1f / 60f : null,
         });
+    }
+
+    /// <summary>Time since the process started (the runtime's own start-up included).</summary>
+    internal static TimeSpan SinceLaunch()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 }

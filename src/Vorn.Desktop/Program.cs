@@ -148,7 +148,11 @@ namespace Vorn.Desktop
         private static int RunHeadless(EngineContext ctx, string goalScene, string sceneName, GameArgs a, Func<bool> finished)
         {
             var host = new HeadlessHost(ctx);
+            long boot = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Boot(sceneName);
+            ctx.Loggers.CreateLogger(LogCategories.Scene).LogInformation("{Scene} ready {Launch:0} ms after launch (built in {Build:0} ms)",
+                sceneName, SinceLaunch().TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(boot).TotalMilliseconds);
+            Vorn.Game.Content.Sounds.GenerateInBackground();
             var guard = new FrameGuard(host);
             // Without a frame count, a bot run ends at its finish (or after 30 minutes of play);
             // a plain headless run lasts ten seconds.

@@ -64,6 +64,7 @@ public static class WindowApp
                     return 1;
                 }
                 frames++;
+                if (frames == 1) options.OnFirstFrame?.Invoke();
                 if (ctx.Device.QuitRequested) break;
                 if (options.StopWhen != null && options.StopWhen()) break;
             }

@@ -22,6 +22,8 @@ public sealed class WindowOptions
     /// run gives the same frames every time (screenshots of a chosen moment).
     /// </summary>
     public float? FixedDelta { get; init; }
+    /// <summary>Called once the first frame is on the screen.</summary>
+    public Action? OnFirstFrame { get; init; }
     /// <summary>Frame cap and vsync off: draw as fast as possible (benchmarks).</summary>
     public bool Unthrottled { get; init; }
 }

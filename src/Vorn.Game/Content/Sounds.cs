@@ -69,10 +69,32 @@ public static partial class Sounds
         new(nameof(BossFightMusic), BossFightMusicSamples, true),
     ];
 
+    // The clips exist at once; their samples are synthesised when first needed, or ahead of that
+    // by GenerateInBackground, so building a scene never waits for its sounds.
     private static readonly Dictionary<string, Lazy<AudioClip>> s_clips = Catalogue.ToDictionary(
         e => e.Name,
-        e => new Lazy<AudioClip>(() => new AudioClip(e.Name, e.Build(), SampleRate)),
+        e => new Lazy<AudioClip>(() => new AudioClip(e.Name, e.Build, SampleRate)),
         StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Synthesises every clip not made yet on one background thread of low priority, in catalogue
+    /// order (effects before music), so that a clip is ready before it is first played. A clip
+    /// asked for earlier is made by the one who asks; none is made twice.
+    /// </summary>
+    public static Thread GenerateInBackground()
+    {
+        var thread = new Thread(() =>
+        {
+            foreach (var e in Catalogue) s_clips[e.Name].Value.Generate();
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "sound synthesis",
+        };
+        thread.Start();
+        return thread;
+    }
 
     private static readonly HashSet<string> s_loops = new(
         Catalogue.Where(e => e.Loop).Select(e => e.Name), StringComparer.OrdinalIgnoreCase);
@@ -87,7 +109,7 @@ public static partial class Sounds
     {
         get
         {
-            Parallel.ForEach(s_clips.Values, clip => _ = clip.Value);
+            Parallel.ForEach(s_clips.Values, clip => clip.Value.Generate());
             return Catalogue.Select(e => Get(e.Name)).ToArray();
         }
     }

@@ -18,18 +18,24 @@ public sealed class vornUniforms : Component
     public int worn;
 
     /// <summary>Gives the component the game's generated camouflage textures.</summary>
-    public static void UseCatalogueTextures(vornUniforms u)
+    /// <remarks>
+    /// Each pair is generated when it is first worn, not all five up front: a level's first frame
+    /// waits only for the uniform the hero has on.
+    /// </remarks>
+    public static void UseCatalogueTextures(vornUniforms u) => u.fromCatalogue = true;
+
+    private bool fromCatalogue;
+
+    private void TakeFromCatalogue(int camo)
     {
-        u.uniformTexture_default = Content.Textures.CamoDefault;
-        u.helmTexture_default = Content.Textures.HelmetDefault;
-        u.uniformTexture_green = Content.Textures.CamoGreen;
-        u.helmTexture_green = Content.Textures.HelmetGreen;
-        u.uniformTexture_city = Content.Textures.CamoCity;
-        u.helmTexture_city = Content.Textures.HelmetCity;
-        u.uniformTexture_desert = Content.Textures.CamoDesert;
-        u.helmTexture_desert = Content.Textures.HelmetDesert;
-        u.uniformTexture_pink = Content.Textures.CamoPink;
-        u.helmTexture_pink = Content.Textures.HelmetPink;
+        switch (camo)
+        {
+            case 1: uniformTexture_green ??= Content.Textures.CamoGreen; helmTexture_green ??= Content.Textures.HelmetGreen; break;
+            case 2: uniformTexture_city ??= Content.Textures.CamoCity; helmTexture_city ??= Content.Textures.HelmetCity; break;
+            case 3: uniformTexture_desert ??= Content.Textures.CamoDesert; helmTexture_desert ??= Content.Textures.HelmetDesert; break;
+            case 4: uniformTexture_pink ??= Content.Textures.CamoPink; helmTexture_pink ??= Content.Textures.HelmetPink; break;
+            default: uniformTexture_default ??= Content.Textures.CamoDefault; helmTexture_default ??= Content.Textures.HelmetDefault; break;
+        }
     }
 
     protected override void Start() => Apply();
@@ -38,6 +44,7 @@ public sealed class vornUniforms : Component
     public void Apply()
     {
         worn = Math.Max(0, GUIscript2.WornUniform());
+        if (fromCatalogue) TakeFromCatalogue(worn);
         var (uniform, helm) = worn switch
         {
             1 => (uniformTexture_green, helmTexture_green),

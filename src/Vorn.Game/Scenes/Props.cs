@@ -9,16 +9,27 @@ namespace Vorn.Game.Scenes;
 /// <summary>Shared materials of the levels (one instance each, so the renderer batches them).</summary>
 public static class Looks
 {
-    public static readonly Material Bark = new("bark", Color.White, Content.Textures.Bark);
-    public static readonly Material Leaves = new("leaves", Color.White, Content.Textures.Leaves);
-    public static readonly Material LeavesDark = new("leaves-dark", new Color(0.75f, 0.8f, 0.75f), Content.Textures.Leaves);
-    public static readonly Material Rock = new("rock", Color.White, Content.Textures.GroundRock);
-    public static readonly Material Wood = new("wood", Color.White, Content.Textures.Wood);
-    public static readonly Material Plank = new("plank", Color.White, Content.Textures.Wood);
+    // The textured materials are made on first use: a scene pays only for the textures it shows.
+    private static readonly Lazy<Material> bark = new(() => new("bark", Color.White, Content.Textures.Bark));
+    private static readonly Lazy<Material> leaves = new(() => new("leaves", Color.White, Content.Textures.Leaves));
+    private static readonly Lazy<Material> leavesDark = new(() => new("leaves-dark", new Color(0.75f, 0.8f, 0.75f), Content.Textures.Leaves));
+    private static readonly Lazy<Material> rock = new(() => new("rock", Color.White, Content.Textures.GroundRock));
+    private static readonly Lazy<Material> wood = new(() => new("wood", Color.White, Content.Textures.Wood));
+    private static readonly Lazy<Material> plank = new(() => new("plank", Color.White, Content.Textures.Wood));
+    private static readonly Lazy<Material> wall = new(() => new("wall", Color.White, Content.Textures.Concrete));
+    private static readonly Lazy<Material> metal = new(() => new("metal", Color.White, Content.Textures.Metal) { specular = 0.5f });
+    private static readonly Lazy<Material> crate = new(() => new("crate", Color.White, Content.Textures.Crate));
+
+    public static Material Bark => bark.Value;
+    public static Material Leaves => leaves.Value;
+    public static Material LeavesDark => leavesDark.Value;
+    public static Material Rock => rock.Value;
+    public static Material Wood => wood.Value;
+    public static Material Plank => plank.Value;
     public static readonly Material Roof = new("roof", Color.FromHex(0x6e3b2c));
-    public static readonly Material Wall = new("wall", Color.White, Content.Textures.Concrete);
-    public static readonly Material Metal = new("metal", Color.White, Content.Textures.Metal) { specular = 0.5f };
-    public static readonly Material Crate = new("crate", Color.White, Content.Textures.Crate);
+    public static Material Wall => wall.Value;
+    public static Material Metal => metal.Value;
+    public static Material Crate => crate.Value;
     public static readonly Material Banner = new("banner", Color.FromHex(0xd23c2a)) { unlit = true };
     public static readonly Material FinishBanner = new("finish-banner", Color.FromHex(0xf2f2f2)) { unlit = true };
     public static readonly Material Pole = new("pole", Color.FromHex(0xe8e1d0));
