@@ -38,6 +38,7 @@ public static class RenderChild
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
+        if (EconomyShots.Names.Contains(filter)) return EconomyShots.Render(filter, frames, shot);
         // "--filter level1" draws the game's own level 1 instead of the smoke scene.
         bool level1 = filter == "level1";
         var ctx = level1

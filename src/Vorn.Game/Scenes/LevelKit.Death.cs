@@ -94,7 +94,7 @@ public static partial class LevelKit
         var content = Ui.Panel("HeartNcounterContent", holder.transform, Ui.PanelColor).At(0.5f, 0.5f, 0, 215, 260, 110);
         var heart = Ui.Picture("HeartNcounter_Heart", content.transform, Content.Sprites.Heart3, Color.White).At(0f, 0.5f, 62, 0, 84, 84);
         heart.preserveAspect = true;
-        var label = Ui.Label("HeartNcounter_Lives", content.transform, "3", 48f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(1f, 0.5f, -70, 0, 120, 80);
+        var label = Ui.Label("HeartNcounter_Lives", content.transform, "3", 48f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 0.5f, 190, 0, 110, 80);
         gui.HeartNcounter = holder;
         gui.HeartNcounterContent = content.AddComponent<UITween>();
         gui.heartDead = heart;
@@ -130,6 +130,8 @@ public static partial class LevelKit
         var panel = Dimmer("PopupMenu_Retry", root);
         var box = Ui.Panel("Retry_Box", panel.transform, Ui.PanelColor).At(0.5f, 0.5f, 0, 0, 700, 300);
         Ui.Label("Retry_Title", box.transform, "LEVEL FAILED", 48f, TextAnchor.MiddleCenter, DeathRed, true).At(0.5f, 1f, 0, -26, 660, 64);
+        var note = Ui.Label("Retry_NoLivesNote", box.transform, "No lives left: get more lives, or go back to the menu.", 22f).At(0.5f, 1f, 0, -92, 660, 36);
+        gui.PopupMenu_Retry_NoLives = note.gameObject;
         var retry = Ui.Button("PopupMenu_Retry_Button", box.transform, "RETRY", Ui.ButtonColor, Key.R, 28f).At(0.5f, 0f, -220, 40, 200, 90);
         retry.AddClick(gui.LevelFailedLoadAgainRetry);
         var more = Ui.Button("Retry_MoreLives", box.transform, "MORE LIVES", Ui.ButtonColor, Key.L, 24f).At(0.5f, 0f, 0, 40, 200, 90);

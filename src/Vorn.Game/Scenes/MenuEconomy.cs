@@ -37,9 +37,9 @@ public static class MenuEconomy
         var icon = Ui.Picture("DailyReward_Icon", box.transform, Content.Sprites.GoldBarIcon, Color.White).At(0.5f, 0.5f, -60, 30, 96, 96);
         icon.preserveAspect = true;
         Ui.Label("DailyReward_Amount", box.transform, "+" + GUIscript2.DailyReward, 56f, TextAnchor.MiddleLeft, Ui.GoldColor, true).At(0.5f, 0.5f, 60, 30, 140, 80);
-        var collect = Ui.Button("DailyReward_Collect", box.transform, "COLLECT", Ui.ButtonColor, Key.Enter, 28f).At(0.5f, 0f, -120, 34, 210, 84);
+        var collect = Ui.Button("DailyReward_Collect", box.transform, "COLLECT", Ui.ButtonColor, Key.Enter, 28f).At(0.5f, 0f, 0, 34, 240, 84);
         collect.AddClick(gui.Collect_DailyReward);
-        var video = Ui.Button("Daily_RV_Button", box.transform, "x2  VIDEO", Ui.ButtonColor, Key.V, 26f).At(0.5f, 0f, 120, 34, 210, 84);
+        var video = Ui.Button("Daily_RV_Button", box.transform, "x2 VIDEO", new Color(0.18f, 0.3f, 0.62f, 0.95f), Key.V, 22f).At(0.5f, 0.5f, 190, 30, 140, 70);
         video.AddClick(gui.ShowRewardedAd_DailyDouble);
         gui.PopupMenu_DailyReward = popup;
         gui.Daily_RV_Button = video.gameObject;

@@ -167,6 +167,8 @@ public static partial class MenuScene
         var mark = Ui.Picture("Gold_Video_Icon", video.transform, Content.Sprites.GoldBarIcon, Color.White).At(0f, 0.5f, 44, 0, 50, 50);
         mark.preserveAspect = true;
         gui.button_shop_videoad = mark;
+        // The cooldown's label: the time left, or "WATCH VIDEO" when the button may be used.
+        gui.TimerAds = Ui.Label("TimerAdsLabel", gold.transform, "", 20f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -258, 520, 28);
         Ui.Label("Shop_GoldHint", gold.transform, "Every gold bar you pick up in the levels adds to your gold.", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -290, 760, 40);
         gui.shop_gold_menu = gold;
 

@@ -197,7 +197,6 @@ public static partial class MenuScene
         plus.AddClick(() => OpenShopFromMainMenu(gui));
         gui.Gold_Indicator = goldBox;
         gui.TimerLivesCounter = Ui.Label("TimerLivesLabel", root, "", 20f, TextAnchor.MiddleLeft).At(0f, 1f, 14, -20, 260, 30);
-        gui.TimerAds = Ui.Label("TimerAdsLabel", root, "", 20f, TextAnchor.MiddleLeft).At(0f, 1f, 14, -50, 260, 30);
     }
 
     private static void BuildMainMenu(Transform root, GUIscript2 gui)

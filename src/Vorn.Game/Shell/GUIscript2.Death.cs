@@ -30,6 +30,8 @@ public sealed partial class GUIscript2
     public CanvasGroup? fadeCanvasGroup_VornDead;
     public GameObject? PopupMenu_Retry;
     public GameObject? PopupMenu_Retry_Button;
+    /// <summary>The level-failed panel's note that no lives are left (shown in place of the retry).</summary>
+    public GameObject? PopupMenu_Retry_NoLives;
     /// <summary>The death panel's button for more lives, shown while the lives are spent.</summary>
     public GameObject? Button_MoreLives_Dead;
     /// <summary>The death panel's gold continue; it greys while the gold is short of the price.</summary>
@@ -254,6 +256,7 @@ public sealed partial class GUIscript2
         PopupMenu_VornDead?.SetActive(false);
         PopupMenu_Retry?.SetActive(true);
         PopupMenu_Retry_Button?.SetActive(true);
+        PopupMenu_Retry_NoLives?.SetActive(false);
     }
 
     public void LevelFailedNoLives()
@@ -263,6 +266,7 @@ public sealed partial class GUIscript2
         PopupMenu_Shop?.SetActive(false);
         PopupMenu_Retry?.SetActive(true);
         PopupMenu_Retry_Button?.SetActive(false);
+        PopupMenu_Retry_NoLives?.SetActive(true);
     }
 
     /// <summary>Loads the level again at once: no loading screen, no interstitial, no unlock check.</summary>
