@@ -1,0 +1,90 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Storage;
+using Vorn.Game.Level;
+using Vorn.Game.Shell;
+using Vorn.Game.Tests.Harness;
+
+namespace Vorn.Game.Tests.Economy;
+
+public class MenuEconomyTests
+{
+    /// <summary>The menu's renew: 60 gold for four lives and the wait cancelled in one write; too little opens the gold shop.</summary>
+    [Theory]
+    [InlineData(60, true)]
+    [InlineData(59, false)]
+    public void Renew_in_the_menu_pays_four_lives_or_opens_the_gold_shop(int gold, bool pays)
+    {
+        var clock = new Vorn.Engine.Device.ManualDeviceClock(EconomyFixture.Noon);
+        using var h = EconomyFixture.Start("menu", s =>
+        {
+            s.SetInt(StoredKeys.SaveTotalScore, gold);
+            s.SetString(StoredKeys.Timer25min, StoredMoment.Encode(EconomyFixture.Noon));
+        }, clock: clock);
+        h.Store.SetInt(StoredKeys.LivesNumber, -1);
+        var gui = h.Gui();
+        h.Do(gui.RenewLife);
+        if (pays)
+        {
+            Assert.Equal(0, h.Store.GetInt(StoredKeys.SaveTotalScore));
+            Assert.Equal(3, h.Store.GetInt(StoredKeys.LivesNumber));
+            Assert.False(h.Store.HasKey(StoredKeys.Timer25min));
+            Assert.False(gui._countdownTimer25min!.startC);
+        }
+        else
+        {
+            Assert.Equal(gold, h.Store.GetInt(StoredKeys.SaveTotalScore));
+            Assert.Equal(-1, h.Store.GetInt(StoredKeys.LivesNumber));
+            Assert.True(gui.imInMoreLivesShop);
+            Assert.True(h.Shown("PopupMenu_Shop"));
+        }
+    }
+
+    [Fact]
+    public void The_1000_gold_popup_shows_once_after_the_finale_granted_it()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var h = EconomyFixture.Start("menu", store: store))
+            Assert.False(h.Shown("Popup_1000Gold"));
+        store.SetString(StoredKeys.Gold1000EndGame, StoredKeys.Gold1000EndGameText);
+        using (var h = EconomyFixture.Start("menu", store: store))
+        {
+            Assert.True(h.Shown("Popup_1000Gold"));
+            Assert.True(store.HasKey(StoredKeys.Gold1000EndGameCollected));
+            h.Tap("Gold1000_Close");
+            Assert.False(h.Shown("Popup_1000Gold"));
+        }
+        using (var h = EconomyFixture.Start("menu", store: store))
+            Assert.False(h.Shown("Popup_1000Gold"));
+    }
+}
+
+public class BotDeathTests
+{
+    /// <summary>The bot answers a death as a player: with 20 gold it continues on the spot, without it restarts; either way it finishes.</summary>
+    [Theory]
+    [InlineData(25, true)]
+    [InlineData(0, false)]
+    public void The_bot_continues_for_gold_or_restarts_and_still_finishes(int gold, bool continues)
+    {
+        string? finished = null;
+        int deaths = 0;
+        var store = new MemoryKeyValueStore();
+        store.SetInt(StoredKeys.SaveTotalScore, gold);
+        using var h = new GameHarness("level1", store, beforeBoot: ctx =>
+        {
+            VornGame.EnableAutoplay(ctx, (level, _) => finished = level);
+            LevelEvents.Of(ctx).Died += _ => deaths++;
+        });
+        h.Seconds(8f);
+        var first = h.Scene;
+        h.Bullets(12);
+        Assert.True(h.Until(() => h.Gui().isVornDead, 300));
+        var gui = h.Gui();
+        Assert.True(h.Until(() => h.Scene != first || (!gui.isVornDead && !gui.restartingLevel), 60 * 20), "the bot left the death panel unanswered");
+        Assert.Equal(continues, h.Scene == first);
+        Assert.True(h.Until(() => finished != null, 60 * 60 * 5), "the bot did not finish after its death");
+        Assert.Equal(1, deaths);
+        Assert.Equal(continues ? 3 : 2, store.GetInt(StoredKeys.LivesNumber));
+        Assert.Equal(continues ? gold - GUIscript2.ContinuePrice + 5 : 5, store.GetInt(StoredKeys.SaveTotalScore));
+    }
+}
