@@ -76,6 +76,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawImage(EImage img, Rectangle dst, RColor colour, float scale)
     {
         var sprite = img.sprite;
+        if (TurnedOnScreen(img, out float turn))
+        {
+            DrawTurned(img, sprite, dst, colour, turn);
+            return;
+        }
         if (sprite == null)
         {
             if (img.type == ImageType.Filled) dst.Width *= Math.Clamp(img.fillAmount, 0f, 1f);
@@ -108,6 +113,33 @@ internal sealed unsafe class UiRenderer : IDisposable
                 Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, colour);
                 break;
         }
+    }
+
+    /// <summary>Whether the image is turned about the screen's normal, and by how many degrees counter-clockwise.</summary>
+    private static bool TurnedOnScreen(EImage img, out float degrees)
+    {
+        degrees = 0f;
+        var q = img.transform.rotation;
+        if (q.X == 0f && q.Y == 0f && q.Z == 0f) return false;
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        degrees = MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
+        return MathF.Abs(degrees) > 0.01f;
+    }
+
+    /// <summary>A turned image: plain (no slicing), turned about its pivot.</summary>
+    private void DrawTurned(EImage img, Vorn.Engine.Rendering.Texture? sprite, Rectangle dst, RColor colour, float ccwDegrees)
+    {
+        var pivot = img.rectTransform.pivot;
+        var origin = new Vector2(dst.Width * pivot.X, dst.Height * (1f - pivot.Y));
+        var at = new Rectangle(dst.X + origin.X, dst.Y + origin.Y, dst.Width, dst.Height);
+        // Screen y runs down, so raylib turns clockwise for a positive angle.
+        if (sprite == null)
+        {
+            Raylib.DrawRectanglePro(at, origin, -ccwDegrees, colour);
+            return;
+        }
+        var tex = gpu.UiTexture(sprite);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), at, origin, -ccwDegrees, colour);
     }
 
     /// <summary>Corners keep their size, edges stretch one way, the middle both ways.</summary>

@@ -304,6 +304,8 @@ public sealed class AutoplayBot : Component
             // The movement buttons fill the bottom corners up to about 40 % of the height.
             if (s.Y < 0.4f * h && (s.X < 0.25f * w || s.X > 0.65f * w)) continue;
             if (s.Y < 0.05f * h) continue;
+            // Never a point on a HUD control (the map button, the radar's corner).
+            if (EngineContext.Current.UI.HitHandler(EngineContext.Current, new Vector2(s.X, s.Y)) != null) continue;
             return new Vector2(s.X, s.Y);
         }
         return null;

@@ -92,7 +92,8 @@ public sealed class Radar2D : Component
     {
         currentAngle += RotationSpeed * Time.deltaTime;
         currentAngle %= 360f;
-        if (RotatingLine != null) RotatingLine.rotation = Rot.Euler(0f, 0f, currentAngle + RotatingLineOffset);
+        // A turn about the screen's normal: the line's own right points at the sweep bearing, counter-clockwise on screen.
+        if (RotatingLine != null) RotatingLine.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (currentAngle + RotatingLineOffset) * Mathf.Deg2Rad);
     }
 
     public void UpdateEnemiesOnRadar()

@@ -104,6 +104,7 @@ public static partial class LevelKit
         cam.depth = 5;
         cam.farClipPlane = 300f;
         camGo.AddComponent<TouchCameraC>();
+        WireMapView(rig, cam);
         rig.SetActive(false);
     }
 
@@ -171,6 +172,7 @@ public static partial class LevelKit
         BuildHeart(parts, livesBox.transform);
         BuildHealthbar(parts);
         BuildWarmUpLabel(parts);
+        BuildRadarAndMapButton(parts);
         BuildPausePopup(parts);
         BuildDeathPanels(parts);
 
@@ -183,7 +185,7 @@ public static partial class LevelKit
         var hud = parts.Hud!.transform;
         var crc = parts.Control!;
         if (parts.Controller != null) parts.Controller._CRCGUI = crc;
-        var pad = Ui.Node("MovementPad", hud);
+        var pad = Ui.Node("MovementPad", parts.Controller?.OnScreenGUI?.transform ?? hud);
         pad.Rect().Stretch();
 
         var left = Ui.Button("Button_Left", pad.transform, "<", Ui.ButtonColor, Key.A, 44f).At(0f, 0f, 24, 24, 120, 120);

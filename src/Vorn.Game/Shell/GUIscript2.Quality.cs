@@ -105,6 +105,8 @@ public sealed partial class GUIscript2
         // The hero stops rather than run on unseen while the player reads the map.
         _CRCGUI?.MoveStop();
         ThirdPCamera?.SetActive(false);
+        // The map opens over the hero, wherever the level's map is framed.
+        if (Map2DCamera != null && _CRCGUI != null) CentreMapOn(_CRCGUI.transform.position);
         Map2DCamera?.SetActive(true);
         Map2DPointer?.SetActive(true);
         MapRadar?.SetActive(true);
@@ -113,6 +115,25 @@ public sealed partial class GUIscript2
         MapViewGUI?.SetActive(true);
         Analytics.Log("panel_map_open");
     }
+
+    /// <summary>Puts the map over a point, kept inside the terrain where the terrain is larger than the view.</summary>
+    private void CentreMapOn(System.Numerics.Vector3 at)
+    {
+        var rig = Map2DCamera!.transform;
+        float x = at.X, z = at.Z;
+        var cam = TouchCameraScript?.cam ?? Map2DCamera.GetComponentInChildren<Camera>(true);
+        if (Terrain.activeTerrain is { terrainData: { } data } t && cam != null)
+        {
+            var o = t.transform.position;
+            float hh = cam.orthographicSize, hw = hh * cam.Aspect;
+            x = Fit(x, o.X, data.Size.X, hw);
+            z = Fit(z, o.Z, data.Size.Z, hh);
+        }
+        rig.position = new System.Numerics.Vector3(x, rig.position.Y, z);
+    }
+
+    private static float Fit(float v, float start, float length, float half)
+        => length <= 2f * half ? start + length * 0.5f : Math.Clamp(v, start + half, start + length - half);
 
     public void MapFunctionOff()
     {
