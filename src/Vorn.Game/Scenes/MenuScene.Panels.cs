@@ -89,7 +89,7 @@ public static partial class MenuScene
         blurb.wrap = true;
         var buy = Ui.Button("Weapon_BuyPlay", box.transform, "", Ui.ButtonColor, Key.Enter, 30f).At(0.5f, 0f, 0, 20, 420, 76);
         gui.button_buy_weapon = buy.GetComponent<Image>();
-        gui.button_buy_weapon_text = Ui.Label("Caption", buy.transform, "PLAY", 34f, TextAnchor.MiddleCenter, Ui.TextColor, true);
+        gui.button_buy_weapon_text = Ui.Label("Weapon_BuyPlay_Caption", buy.transform, "PLAY", 34f, TextAnchor.MiddleCenter, Ui.TextColor, true);
         gui.button_buy_weapon_text.gameObject.Rect().Stretch(4);
         buy.AddClick(gui.Weapon_Button_Buy_Selector);
         var labels = box.AddComponent<WeaponTabLabels>();

@@ -54,6 +54,13 @@ public sealed partial class GUIscript2
         return 1;
     }
 
+    private static bool StoredQualityKnown()
+    {
+        for (int i = 0; i < QualityChoices.Length; i++)
+            if (Prefs.HasKey(QualityChoices[i].Key)) return true;
+        return false;
+    }
+
     private void MarkQuality(int c)
     {
         Image?[] buttons = [button_settings_fastest, button_settings_good, button_settings_beautiful];

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vorn.Engine.Core;
 using Vorn.Engine.Input;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Storage;
 using Vorn.Engine.UI;
 
@@ -90,6 +91,8 @@ public sealed partial class GUIscript2 : Component
         displayRedGemPoints = string.Format(CultureInfo.InvariantCulture, "{0}", score);
 
         if (Prefs.HasKey(StoredKeys.Mute)) MuteSound(); else if (MutedForThisRun) ShowSoundOffForThisRun(); else UnMuteSound();
+        // The desktop keeps the player's graphics choice between runs: the stored one is the engine's.
+        if (StoredQualityKnown()) QualitySettings.SetQualityLevel(QualityPresetLevels[StoredQualityChoice()], false);
 
         Time.timeScale = 1f;
         Application.targetFrameRate = 60;
