@@ -94,3 +94,19 @@ public class BotShoppingTests
         Assert.True(store.HasKey(StoredKeys.WeaponHowitzerPlay));
     }
 }
+
+public class BotShoppingChainTests
+{
+    [Fact]
+    public void With_1000_gold_the_bot_plays_the_whole_chain_with_the_weapon_it_bought()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(StoredKeys.SaveTotalScore, 1000);
+        var finished = new List<string>();
+        using var h = new GameHarness("menu", store, beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (level, _) => finished.Add(level), chain: true));
+        Assert.True(h.Until(() => finished.Contains("level5"), 60 * 60 * 20), "finished: " + string.Join(", ", finished));
+        Assert.Equal(new[] { "level0", "level1", "level2", "level3", "level4", "level5" }, finished);
+        Assert.True(store.HasKey(StoredKeys.WeaponHowitzerPurchased));
+        Assert.True(store.HasKey(StoredKeys.WeaponHowitzerPlay));
+    }
+}
