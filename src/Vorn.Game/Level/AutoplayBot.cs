@@ -24,9 +24,13 @@ public sealed class AutoplayBot : Component
     public CameraRelativeControl? hero;
     public LevelRoute? route;
 
-    /// <summary>After the finish, tap the end panel's NEXT button (levels before the last only).</summary>
+    /// <summary>
+    /// After the finish, go on to the next level through the end panel's MENU button (levels before
+    /// the last only): in the menu the player's bot shops for the best weapon it can afford and opens
+    /// the next level, as a player would.
+    /// </summary>
     public bool tapNext;
-    /// <summary>Frames to look at the end panel before tapping NEXT.</summary>
+    /// <summary>Frames to look at the end panel before going on.</summary>
     public int endPanelFrames = 30;
     private int endPanelSeen;
     private bool nextTapped;
@@ -60,7 +64,7 @@ public sealed class AutoplayBot : Component
                 // as the level choice's BEGINNING button does.
                 if (gameObject.scene.buildIndex == 5 && Engine.Storage.Prefs.HasKey(Shell.StoredKeys.VornPosVaultLvl5))
                     Shell.GUIscript2.Instance?.VornPosBeginning_LVL5();
-                GameObject.Find("EndButton_Next")?.GetComponent<Vorn.Engine.UI.Button>()?.Click();
+                GameObject.Find("EndButton_Menu")?.GetComponent<Vorn.Engine.UI.Button>()?.Click();
             }
             return;
         }

@@ -175,7 +175,7 @@ public static partial class MenuScene
         // Others: the social page and a word on lives.
         var others = Ui.Node("shop_others_menu", box).At(0.5f, 0f, 0, 16, 880, 360);
         var like = Ui.Button("FBlikeButton", others.transform, "FOLLOW US  +10 GOLD", new Color(0.18f, 0.3f, 0.62f, 0.95f), Key.None, 26f).At(0.5f, 1f, 0, -100, 520, 80);
-        like.AddClick(() => gui.SendMessage("Give10ForLike"));
+        like.AddClick(gui.Give10ForLike);
         gui.fb_icon = like.gameObject;
         Ui.Label("Shop_LivesHint", others.transform, "Out of lives? Tap the heart in the level choice: renew them for 60 gold, watch a video or wait 25 minutes.", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -230, 760, 80).wrap = true;
         others.SetActive(false);
@@ -241,13 +241,14 @@ public static partial class MenuScene
         Ui.Picture("MoreLives_Heart", box, Content.Sprites.HeartBroken, new Color(0.9f, 0.2f, 0.2f)).At(0.5f, 1f, -200, -120, 70, 70).preserveAspect = true;
         Ui.Label("MoreLives_Text", box, "You are out of lives. Get more to keep playing.", 22f, TextAnchor.MiddleLeft, Ui.TextColor).At(0.5f, 1f, 50, -120, 420, 70).wrap = true;
         Ui.Button("MoreLives_Renew", box, "RENEW FOR 60 GOLD", Ui.ButtonColor, Key.None, 26f).At(0.5f, 0f, 0, 250, 520, 70)
-            .AddClick(() => gui.SendMessage("RenewLife"));
+            .AddClick(gui.RenewLife);
         Ui.Button("MoreLives_Wait", box, "WAIT 25 MINUTES", Ui.ButtonColor, Key.None, 26f).At(0.5f, 0f, 0, 165, 520, 70)
-            .AddClick(() => gui.SendMessage("StartLivesWait"));
+            .AddClick(gui.StartLivesWait);
         Ui.Button("MoreLives_Video", box, "WATCH A VIDEO", new Color(0.18f, 0.3f, 0.62f, 0.95f), Key.None, 26f).At(0.5f, 0f, 0, 80, 520, 70)
             .AddClick(gui.ShowRewardedAd_SaveLife);
         var wait = Ui.Label("MoreLives_WaitLabel", box, "", 20f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 28, 520, 30);
         wait.gameObject.AddComponent<LivesWaitLabel>();
+        container.AddComponent<MoreLivesWatcher>().gui = gui;
     }
 
     // ---- settings ----
@@ -371,6 +372,20 @@ public sealed class GoldBalanceLabel : Component
     {
         var t = GetComponent<Text>();
         if (t != null && t.text != GUIscript2.displayRedGemPoints) t.text = GUIscript2.displayRedGemPoints;
+    }
+}
+
+/// <summary>
+/// When the more-lives panel goes away by itself (lives renewed, a video watched, the wait ended),
+/// the level choice under it becomes the current panel again.
+/// </summary>
+public sealed class MoreLivesWatcher : Component
+{
+    public GUIscript2? gui;
+
+    protected override void Update()
+    {
+        if (gui is { imInMoreLives: true, MoreLivesContent: { } box } && !box.IsShowing) gui.ImInChooseLevel();
     }
 }
 

@@ -118,8 +118,9 @@ public static partial class MenuScene
         BuildMainMenu(canvas.transform, gui);
         BuildLevelChoice(canvas.transform, gui);
         BuildWeaponsPanel(canvas.transform, camGo.transform, gui);
-        BuildShop(canvas.transform, gui);
+        // The shop opens over the more-lives panel (renewing without the gold), so it comes after it.
         BuildMoreLives(canvas.transform, gui);
+        BuildShop(canvas.transform, gui);
         BuildSettings(canvas.transform, gui);
         BuildQuit(canvas.transform, gui);
         MenuEconomy.Build(canvas.transform, gui);

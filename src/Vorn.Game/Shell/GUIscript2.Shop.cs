@@ -257,13 +257,11 @@ public sealed partial class GUIscript2
     }
 
     /// <summary>Takes <paramref name="price"/> gold and writes the owned mark in the same store write.</summary>
-    private void SpendGoldWith(int price, string ownedKey, string ownedText)
+    private static void SpendGoldWith(int price, string ownedKey, string ownedText)
     {
-        int balance = score - price;
-        Prefs.SetString(ownedKey, ownedText);
-        Prefs.SetInt(StoredKeys.SaveTotalScore, balance);
-        score = balance;
-        displayRedGemPoints = string.Format(CultureInfo.InvariantCulture, "{0}", score);
+        var batch = new StoreBatch().SetString(ownedKey, ownedText);
+        ChangeScore(-price, batch);
+        Prefs.Write(batch);
     }
 
     /// <summary>The rifle video was watched: the rifle is owned.</summary>

@@ -97,16 +97,76 @@ public class BotShoppingTests
 
 public class BotShoppingChainTests
 {
-    [Fact]
-    public void With_1000_gold_the_bot_plays_the_whole_chain_with_the_weapon_it_bought()
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(200)]
+    public void In_the_chain_the_bot_shops_in_the_menu_before_each_level_and_plays_it_with_that_weapon(int gold)
     {
         var store = new MemoryKeyValueStore();
-        store.SetInt(StoredKeys.SaveTotalScore, 1000);
+        store.SetInt(StoredKeys.SaveTotalScore, gold);
         var finished = new List<string>();
-        using var h = new GameHarness("menu", store, beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (level, _) => finished.Add(level), chain: true));
-        Assert.True(h.Until(() => finished.Contains("level5"), 60 * 60 * 20), "finished: " + string.Join(", ", finished));
+        var carried = new List<(string Level, int Weapon)>();
+        using var h = new GameHarness("menu", store, beforeBoot: ctx =>
+        {
+            VornGame.EnableAutoplay(ctx, (level, _) => finished.Add(level), chain: true);
+            ctx.Scenes.SceneLoaded += scene => carried.Add((scene.name, GUIscript2.WeaponInPlay()));
+        });
+        Assert.True(h.Until(() => finished.Contains("level5"), 60 * 60 * 25), "finished: " + string.Join(", ", finished));
         Assert.Equal(new[] { "level0", "level1", "level2", "level3", "level4", "level5" }, finished);
-        Assert.True(store.HasKey(StoredKeys.WeaponHowitzerPurchased));
-        Assert.True(store.HasKey(StoredKeys.WeaponHowitzerPlay));
+        // The start, and between the levels (the tutorial leads straight into level 1) the menu, where the bot shops.
+        Assert.Equal(5, carried.Count(c => c.Level == "menu"));
+        var levels = carried.Where(c => c.Level != "menu").ToList();
+        Assert.All(levels, c => Assert.True(h.Read(() => GUIscript2.IsOwned(c.Weapon)), c.Level));
+        for (int i = 1; i < levels.Count; i++) Assert.True(levels[i].Weapon >= levels[i - 1].Weapon, string.Join(", ", levels));
+        int first = gold >= 350 ? GUIscript2.Howitzer : GUIscript2.Shotgun;
+        Assert.Equal(first, levels[0].Weapon);
+    }
+}
+
+public class MoreLivesTests
+{
+    private static GameHarness OutOfLives(int gold)
+    {
+        var h = ShellFixture.Start("menu", s => s.SetInt(StoredKeys.SaveTotalScore, gold));
+        h.Store.SetInt(StoredKeys.LivesNumber, -1);
+        h.OpenLevelChoice();
+        h.Tap("LevelChoose_Heart");
+        return h;
+    }
+
+    [Fact]
+    public void Renewing_for_60_gold_gives_four_lives_and_goes_back_to_the_level_choice()
+    {
+        using var h = OutOfLives(60);
+        h.Tap("MoreLives_Renew");
+        Assert.Equal(3, h.Store.GetInt(StoredKeys.LivesNumber));
+        Assert.Equal(0, h.Store.GetInt(StoredKeys.SaveTotalScore));
+        h.Seconds(0.5f);
+        Assert.False(h.Obj("PopupMenu_MoreLives_Box").activeInHierarchy);
+        Assert.Equal("levels", h.Gui().CurrentPanel);
+    }
+
+    [Fact]
+    public void Renewing_with_59_gold_opens_the_shop_and_closing_it_returns_to_more_lives()
+    {
+        using var h = OutOfLives(59);
+        h.Tap("MoreLives_Renew");
+        Assert.Equal(-1, h.Store.GetInt(StoredKeys.LivesNumber));
+        Assert.Equal("morelivesshop", h.Gui().CurrentPanel);
+        Assert.True(h.Obj("PopupMenu_Shop_Box").activeInHierarchy);
+        h.Tap("Shop_Close");
+        h.Seconds(0.5f);
+        Assert.Equal("morelives", h.Gui().CurrentPanel);
+        Assert.True(h.Obj("PopupMenu_MoreLives_Box").activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_wait_button_starts_the_25_minute_wait()
+    {
+        using var h = OutOfLives(0);
+        h.Tap("MoreLives_Wait");
+        Assert.True(h.Store.HasKey(StoredKeys.Timer25min));
+        h.Frames(2);
+        Assert.StartsWith("NEW LIVES IN", h.Label("MoreLives_WaitLabel"));
     }
 }
