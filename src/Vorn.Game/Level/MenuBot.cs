@@ -24,6 +24,15 @@ public sealed class MenuBot : Component
     public int weapon = -1;
 
     private readonly Queue<string> taps = new();
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineContext, System.Runtime.CompilerServices.StrongBox<int?>> lastPlayed = new();
+
+    /// <summary>The entry the bot last opened in this run of the game, if any.</summary>
+    private static int? LastPlayed
+    {
+        get => lastPlayed.GetValue(EngineContext.Current, _ => new(null)).Value;
+        set => lastPlayed.GetValue(EngineContext.Current, _ => new(null)).Value = value;
+    }
     private int stage;
 
     /// <summary>The first open entry without a finish, or -1 when all are finished.</summary>
@@ -85,7 +94,9 @@ public sealed class MenuBot : Component
             default:
                 if (gui == null || !gui.imInChooseLevel) return;
                 chosen = NextEntry();
-                if (chosen < 0) chosen = StoredKeys.FirstLevel; // all finished: play the levels again
+                // All finished: play the levels again, each visit the one after the last played in this run.
+                if (chosen < 0) chosen = LastPlayed is int last and >= StoredKeys.FirstLevel and < StoredKeys.LastLevel ? last + 1 : StoredKeys.FirstLevel;
+                LastPlayed = chosen;
                 Tap(MenuScene.LevelButtons[chosen]);
                 stage = 3;
                 break;

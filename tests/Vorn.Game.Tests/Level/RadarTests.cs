@@ -84,9 +84,10 @@ public class RadarTests
         long before = 0, after = 0;
         h.Do(() =>
         {
-            for (int i = 0; i < 200; i++) { radar.UpdateRotatingLine(); radar.UpdateEnemiesOnRadar(); }
+            // Warm up over many turns of the sweep: the pools and lists reach their size, the code its final form.
+            for (int i = 0; i < 5000; i++) { radar.UpdateRotatingLine(); radar.UpdateEnemiesOnRadar(); }
             before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 2000; i++) { radar.UpdateRotatingLine(); radar.UpdateEnemiesOnRadar(); }
+            for (int i = 0; i < 3000; i++) { radar.UpdateRotatingLine(); radar.UpdateEnemiesOnRadar(); }
             after = GC.GetAllocatedBytesForCurrentThread();
         });
         Assert.Equal(0, after - before);
