@@ -9,7 +9,8 @@ namespace Vorn.Game.Level;
 /// The floor safety behind a level's invisible walls. After every frame it checks the hero: while
 /// he stands inside the playable area it remembers where; should he ever be found outside it,
 /// under the ground or at a non-finite place, it puts him back on that last safe spot (or on the
-/// spawn) and logs it once per escape. Built by <c>LevelKit.Bound</c>.
+/// spawn) and logs it once per escape. A hero moved by a set piece (carried, or with his
+/// controller off) is left alone until let go. Built by <c>LevelKit.Bound</c>.
 /// </summary>
 public sealed class LevelBounds : Component
 {
@@ -42,6 +43,13 @@ public sealed class LevelBounds : Component
         return terrain != null && terrain.Covers(p) && p.Y >= terrain.GroundY(p) - Tolerance;
     }
 
+    /// <summary>
+    /// A hero carried by something (parented to a vehicle in a set piece) or with his controller
+    /// switched off is moved by a script, not by input; he is checked again once let go.
+    /// </summary>
+    public static bool UnderScriptedControl(CharacterController hero)
+        => hero.transform.parent != null || !hero.isActiveAndEnabled;
+
     protected override void LateUpdate()
     {
         if (hero == null || hero.gameObject.IsDestroyed)
@@ -50,6 +58,7 @@ public sealed class LevelBounds : Component
             if (hero == null) return;
         }
         var t = hero.transform;
+        if (UnderScriptedControl(hero)) return;
         var p = t.position;
         if (Holds(p))
         {

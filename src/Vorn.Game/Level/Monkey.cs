@@ -347,6 +347,8 @@ public sealed class MonkeyDriver
     {
         var hero = GameObject.FindWithTag("Player");
         if (hero == null || !hero.activeInHierarchy) return;
+        var cc = hero.GetComponent<CharacterController>();
+        if (cc != null && LevelBounds.UnderScriptedControl(cc)) return;
         var b = GameObject.Find("LevelBounds")?.GetComponent<LevelBounds>();
         if (b != bounds) { bounds = b; boundsRescues = b?.Rescues ?? 0; }
         bool off = false;

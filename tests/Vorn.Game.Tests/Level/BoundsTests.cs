@@ -160,6 +160,26 @@ public class BoundsTests
         Assert.True(r.H.Read(() => r.Bounds.Holds(r.Hero.position)));
     }
 
+    [Fact]
+    public void A_hero_carried_by_a_set_piece_is_left_alone_until_let_go()
+    {
+        var r = Start("level1");
+        var outside = new Vector3(-30f, 40f, -30f);
+        r.H.Do(() =>
+        {
+            var heli = GameObject.Create("Carrier", outside);
+            r.Hero.SetParent(heli.transform, false);
+            r.Hero.localPosition = Vector3.Zero;
+        });
+        r.H.Frames(10);
+        Assert.Equal(0, r.Bounds.Rescues);
+        Assert.Equal(new Vector2(outside.X, outside.Z), new Vector2(r.Pos.X, r.Pos.Z)); // still out there, beyond the terrain
+        r.H.Do(() => r.Hero.SetParent(null, true));
+        r.H.Frames(1);
+        Assert.Equal(1, r.Bounds.Rescues);
+        Assert.True(r.H.Read(() => r.Bounds.Holds(r.Hero.position)));
+    }
+
     /// <summary>Terrains of every shape the builders may be handed: the walls and rim fit each.</summary>
     public static readonly TheoryData<float, float, float[]> Shapes = new()
     {
