@@ -262,14 +262,14 @@ public sealed class MonkeyDriver
     /// default) and plays <paramref name="frameCount"/> frames of random input. Component errors are
     /// logged and counted, not thrown; links are only recorded.
     /// </summary>
-    public static MonkeyReport Run(string sceneName, int seed, int frameCount, IKeyValueStore? store = null, Action<string>? log = null, Func<IKeyValueStore, EngineOptions, EngineContext>? createContext = null)
+    public static MonkeyReport Run(string sceneName, int seed, int frameCount, IKeyValueStore? store = null, Action<string>? log = null, Func<IKeyValueStore, EngineOptions, EngineContext>? createContext = null, float frameTime = 1f / 60f)
     {
         store ??= new MemoryKeyValueStore();
         var options = new EngineOptions { Seed = seed, Log = log, RethrowComponentErrors = false };
         var ctx = createContext?.Invoke(store, options) ?? VornGame.CreateContext(store, options);
-        var host = new HeadlessHost(ctx);
+        var host = new HeadlessHost(ctx, frameTime);
         host.Boot(sceneName);
-        return new MonkeyDriver(ctx, host, seed).Run(frameCount);
+        return new MonkeyDriver(ctx, host, seed, frameTime) { ReturnAfterFrames = (int)(20f / frameTime) }.Run(frameCount);
     }
 
     public MonkeyReport Run(int frameCount)
