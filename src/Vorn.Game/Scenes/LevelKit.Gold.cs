@@ -49,8 +49,8 @@ public static partial class LevelKit
     private static GameObject GoldBar(string name, Vector3 at)
     {
         var go = GameObject.Create(name, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, StartAngle(name)));
-        Props.Part(go.transform, "Bar", Primitives.Cube, Gold, Vector3.Zero, new Vector3(0.9f, 0.32f, 0.42f));
-        Props.Part(go.transform, "BarTop", Primitives.Cube, Gold, new Vector3(0f, 0.22f, 0f), new Vector3(0.7f, 0.12f, 0.3f));
+        Props.Part(go.transform, "Bar", Primitives.Cube, Gold, Vector3.Zero, new Vector3(1.2f, 0.42f, 0.56f));
+        Props.Part(go.transform, "BarTop", Primitives.Cube, Gold, new Vector3(0f, 0.29f, 0f), new Vector3(0.94f, 0.16f, 0.4f));
         Trigger(go);
         return go;
     }
