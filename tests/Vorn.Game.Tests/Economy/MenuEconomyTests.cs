@@ -68,12 +68,14 @@ public class BotDeathTests
     {
         string? finished = null;
         int deaths = 0;
+        FinishReport? report = null;
         var store = new MemoryKeyValueStore();
         store.SetInt(StoredKeys.SaveTotalScore, gold);
         using var h = new GameHarness("level1", store, beforeBoot: ctx =>
         {
             VornGame.EnableAutoplay(ctx, (level, _) => finished = level);
             LevelEvents.Of(ctx).Died += _ => deaths++;
+            LevelEvents.Of(ctx).Reported += r => report = r;
         });
         h.Seconds(8f);
         var first = h.Scene;
@@ -84,6 +86,7 @@ public class BotDeathTests
         Assert.Equal(continues, h.Scene == first);
         Assert.True(h.Until(() => finished != null, 60 * 60 * 5), "the bot did not finish after its death");
         Assert.Equal(1, deaths);
+        Assert.EndsWith(", 1 death", report!.ToString()); // the report line counts it, across a restart too
         Assert.Equal(continues ? 3 : 2, store.GetInt(StoredKeys.LivesNumber));
         Assert.Equal(continues ? gold - GUIscript2.ContinuePrice + 5 : 5, store.GetInt(StoredKeys.SaveTotalScore));
     }
