@@ -11,9 +11,9 @@ public static partial class Cli
     /// <summary>The options of configured values, outside services and the device clock.</summary>
     internal sealed class ServiceOptions
     {
-        public readonly Option<string?> Config = new("--config") { Description = "configured values (default: vorn.json beside the executable)" };
+        public readonly Option<string?> Config = ConfigOption();
         public readonly Option<bool> Offline = new("--offline") { Description = "every outside service off: no ads, no sign-in, no fetch, no network" };
-        public readonly Option<string?> ClockOffset = new("--clock-offset") { Description = "shift the device clock, e.g. 25m, 24h, -3d, 1h30m" };
+        public readonly Option<string?> ClockOffset = new("--clock-offset") { Description = "shift the device clock, e.g. 25m, 24h, -3d, 1h30m", HelpName = "DURATION" };
 
         public ServiceOptions()
         {
@@ -23,6 +23,18 @@ public static partial class Cli
                 if (!DurationText.TryParse(text, out _))
                     r.AddError($"--clock-offset wants a duration such as 25m, 24h or -3d (units s, m, h, d; got '{text}')");
             });
+        }
+
+        private static Option<string?> ConfigOption()
+        {
+            var option = OptionKinds.Path("--config", "configured values (default: vorn.json beside the executable)", "FILE.json");
+            option.Validators.Add(r =>
+            {
+                string text = OptionKinds.Single(r);
+                if (string.IsNullOrWhiteSpace(text) || text.Contains('\0')) return; // already reported
+                if (Directory.Exists(text)) r.AddError($"--config: '{text}' is a directory, not a configuration file");
+            });
+            return option;
         }
 
         public IEnumerable<Option> All => new Option[] { Config, Offline, ClockOffset };

@@ -61,11 +61,15 @@ public class CliTests
     [InlineData("--headless --bogus", "Unrecognized command or argument '--bogus'")]
     [InlineData("store get", "Required argument missing")]
     [InlineData("store fetch x", "Unrecognized command or argument 'fetch'")]
+    [InlineData("--headless --config \"\"", "--config wants a path")]
+    [InlineData("--headless --config {dir}", "--config: '{dir}' is a directory")]
+    [InlineData("--headless --clock-offset soon", "--clock-offset wants a duration")]
     [InlineData("--scene level1 --frames 1", "no display: run under a desktop session or xvfb-run")]
     public void Each_mistake_is_one_line_and_exit_2(string args, string message)
     {
         var dir = TempDir();
         args = args.Replace("{dir}", dir, StringComparison.Ordinal);
+        message = message.Replace("{dir}", dir, StringComparison.Ordinal);
         if (!args.Contains("--data-dir", StringComparison.Ordinal)) args += $" --data-dir \"{dir}\"";
         var r = Run(args, withDisplay: false);
         Assert.Equal(2, r.Code);
