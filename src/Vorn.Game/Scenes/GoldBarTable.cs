@@ -51,7 +51,7 @@ public static class GoldBarTable
         new("GoldBar_L2_08", 0.710f, 0.5f),
         new("GoldBar_L2_09", 0.794f, -0.5f),
         new("GoldBar_L2_10", 0.878f, 0.0f),
-        new("HiddenGold_L2_01", 0.500f, 11.0f, Hidden: true),
+        new("HiddenGold_L2_01", 0.780f, -11.0f, Hidden: true),
     };
 
     public static readonly GoldBarSpot[] Level3 =

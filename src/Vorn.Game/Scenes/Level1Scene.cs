@@ -28,6 +28,8 @@ public static class Level1Scene
         new(150f, 182f),
         new(125f, 205f),
         new(90f, 214f),
+        new(62f, 204f),
+        new(48f, 186f),
     };
 
     /// <summary>The river's course (x, z), west to east; the bridge takes the route over it at x = 150.</summary>
@@ -116,12 +118,13 @@ public static class Level1Scene
         Props.Fence(terrain, "Fence_C", new Vector2(122f, 88f), new Vector2(134f, 86f));
         BuildRiver(terrain);
         // The hamlet at the finish.
-        Props.Hut(terrain, "Hut_C", 84f, 224f, 10f);
-        Props.Hut(terrain, "Hut_D", 100f, 224f, -8f);
-        Props.Hut(terrain, "Hut_E", 76f, 206f, 100f);
+        Props.Hut(terrain, "Hut_C", 36f, 184f, 80f);
+        Props.Hut(terrain, "Hut_D", 44f, 198f, 40f);
+        Props.Hut(terrain, "Hut_E", 62f, 190f, -60f);
         LandmarkProps.Watchtower(terrain, "Watchtower", 118f, 218f, 20f);
         Props.Crate(terrain, "Crate_C", 94f, 205f, 1f, 30f);
         LandmarkProps.Barrel(terrain, "Barrel_A", 96f, 206.5f);
+        LandmarkProps.Barrel(terrain, "Barrel_B", 56f, 184f, red: true);
         LandmarkProps.SolidFence(terrain, "Fence_D", new Vector2(140f, 190f), new Vector2(128f, 200f));
         yield return 0.6f;
 

@@ -18,11 +18,11 @@ public static class Level3Scene
     public static readonly RoutePoint[] Route =
     {
         new(40f, 30f), new(40f, 80f), new(80f, 112f), new(130f, 125f), new(180f, 132f), new(230f, 128f),
-        new(270f, 150f), new(292f, 198f), new(276f, 248f), new(236f, 280f), new(190f, 300f), new(150f, 312f),
-        new(110f, 318f), new(80f, 300f),
+        new(270f, 150f), new(300f, 160f), new(325f, 190f), new(310f, 230f), new(276f, 248f), new(236f, 280f),
+        new(190f, 300f), new(150f, 312f), new(110f, 318f), new(80f, 300f), new(58f, 272f), new(40f, 240f),
     };
 
-    private static readonly float[] RoadHeights = { 3f, 3f, 3.5f, 4f, 4f, 4f, 4.5f, 6f, 7f, 7f, 6f, 5f, 4.5f, 4.5f };
+    private static readonly float[] RoadHeights = { 3f, 3f, 3.5f, 4f, 4f, 4f, 4.5f, 5f, 6f, 6.5f, 7f, 7f, 6f, 5f, 4.5f, 4.5f, 4f, 4f };
 
     /// <summary>The mine field: a fenced box the route crosses from west to east by the staked lane.</summary>
     public static readonly (float X0, float Z0, float X1, float Z1) Field = (118f, 100f, 242f, 160f);
@@ -79,6 +79,8 @@ public static class Level3Scene
         LandmarkProps.Bunker(t, "FortBlock", 98f, 332f, 180f);
         LandmarkProps.Bunker(t, "FortBlock", 70f, 318f, 120f);
         LandmarkProps.Sandbags(t, "Sandbags", 120f, 330f, 0f, 6f);
+        LandmarkProps.Bunker(t, "Bunker", 28f, 228f, 100f);
+        LandmarkProps.Watchtower(t, "Watchtower", 54f, 236f, 0f);
         for (int i = 0; i < 5; i++) LandmarkProps.Barrel(t, "Barrel", 130f + i * 1.1f, 326f, red: i % 2 == 0);
         LevelFrame.Scatter(Route, Size, 70, 303, 9f, 45f, (x, z, i, r) =>
         {

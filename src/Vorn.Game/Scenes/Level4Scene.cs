@@ -20,15 +20,18 @@ public static class Level4Scene
 
     public static readonly RoutePoint[] Route =
     {
-        new(50f, 25f), new(50f, 90f), new(100f, 122f), new(160f, 105f), new(205f, 125f), new(215f, 160f),
+        new(50f, 25f), new(50f, 90f), new(28f, 118f), new(52f, 150f), new(100f, 122f), new(160f, 105f), new(205f, 125f), new(215f, 160f),
         new(180f, 180f), new(200f, 205f), new(175f, 228f), new(200f, 255f), new(212f, 290f), new(250f, 318f),
-        new(300f, 330f), new(335f, 355f), new(355f, 385f),
+        new(280f, 300f), new(300f, 330f), new(335f, 355f), new(355f, 385f),
     };
 
-    private static readonly float[] RoadHeights = { 3f, 3f, 4f, 6f, 8f, 11f, 13f, 15.5f, 18f, 20f, 19f, 16f, 12f, 9f, 8f };
+    private static readonly float[] RoadHeights = { 3f, 3f, 3.5f, 4f, 4f, 6f, 8f, 11f, 13f, 15.5f, 18f, 20f, 19f, 16f, 13f, 12f, 9f, 8f };
 
     /// <summary>The saddle of the pass, where crags close in on both sides of the road.</summary>
     public static readonly Vector2 Saddle = new(200f, 255f);
+
+    /// <summary>The saddle's place along the way, as a share of the route's length.</summary>
+    public static float SaddleAt => Enumerable.Range(0, 1000).Select(i => i / 1000f).MinBy(f => Vector2.Distance(LevelFrame.Along(Route, f).P, Saddle));
 
     public static readonly LevelLook Look = new("level4",
         new(0.36f, 0.44f, 0.58f), new(0.78f, 0.80f, 0.84f), new(0.74f, 0.77f, 0.82f), 45f, 220f,
@@ -79,7 +82,7 @@ public static class Level4Scene
         // Crags close the saddle; more stand on the massifs' shoulders.
         for (int i = -2; i <= 2; i++)
         {
-            var (p, d) = LevelFrame.Along(Route, 0.555f + i * 0.014f);
+            var (p, d) = LevelFrame.Along(Route, SaddleAt + i * 0.012f);
             var side = new Vector2(d.Y, -d.X);
             float yaw = LevelFrame.Yaw(new Vector3(d.X, 0, d.Y));
             LandmarkProps.Crag(t, "Crag", p.X + side.X * 9f, p.Y + side.Y * 9f, 5f, 9f + (i & 1) * 3f, yaw, snow: true);
@@ -100,7 +103,7 @@ public static class Level4Scene
         // A shepherd's hut at the foot, the pass post at the saddle, the camp on the meadow.
         Props.Hut(t, "Hut", 30f, 60f, 90f);
         LandmarkProps.SolidFence(t, "Fence", new Vector2(62f, 40f), new Vector2(62f, 80f));
-        var (post, pd) = LevelFrame.Along(Route, 0.54f);
+        var (post, pd) = LevelFrame.Along(Route, SaddleAt - 0.015f);
         LandmarkProps.Sandbags(t, "PassPost", post.X + pd.Y * 5f, post.Y - pd.X * 5f, LevelFrame.Yaw(new Vector3(pd.X, 0, pd.Y)), 4f);
         LandmarkProps.Tent(t, "Tent", 330f, 340f, 40f);
         LandmarkProps.Tent(t, "Tent", 322f, 350f, 50f);

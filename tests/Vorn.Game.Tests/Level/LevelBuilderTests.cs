@@ -60,6 +60,48 @@ public class LevelBuilderTests
         }
     }
 
+    /// <summary>
+    /// Every gold bar, the hidden ones too, can be walked to from the nearest point of the way:
+    /// nothing solid stands across the straight line there and no stretch of it is steeper than the hero climbs.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_gold_bar_can_be_walked_to_from_the_way(string level, float mapSize)
+    {
+        _ = mapSize;
+        using var h = new GameHarness(level);
+        var route = h.Find<LevelRoute>().points;
+        var bars = h.Read(() => GameObject.FindObjectsOfType<GemCounter>().Select(g => (g.gameObject.name, g.transform.position)).ToList());
+        Assert.NotEmpty(bars);
+        var terrain = h.Find<Terrain>();
+        var blocked = new List<string>();
+        foreach (var (name, at) in bars)
+        {
+            var (from, _) = Enumerable.Range(0, 4000).Select(i => LevelFrame.Along(route, i / 4000f)).MinBy(a => Vector2.Distance(a.P, new(at.X, at.Z)));
+            var a = new Vector2(from.X, from.Y);
+            var b = new Vector2(at.X, at.Z);
+            int n = Math.Max(1, (int)(Vector2.Distance(a, b) / 0.5f));
+            string? why = null;
+            h.Do(() =>
+            {
+                Vector3 Ground(Vector2 p) => new(p.X, terrain.GroundY(new Vector3(p.X, 0, p.Y)), p.Y);
+                for (int i = 0; i < n && why == null; i++)
+                {
+                    var p0 = Ground(Vector2.Lerp(a, b, i / (float)n));
+                    var p1 = Ground(Vector2.Lerp(a, b, (i + 1) / (float)n));
+                    if (p1.Y - p0.Y > Vector2.Distance(a, b) / n * 1.1f) why = $"too steep at {p0}";
+                    var up = new Vector3(0, 0.9f, 0);
+                    var d = p1 - p0;
+                    if (Physics.Raycast(new Ray(p0 + up, Vector3.Normalize(d)), out var hit, d.Length(), ~(1 << LayerMask.IgnoreRaycast))
+                        && !hit.collider.isTrigger && hit.collider is not TerrainCollider && hit.collider.GetComponentInParent<GemCounter>() == null)
+                        why = $"{hit.collider.gameObject.name} in the way at {hit.point}";
+                }
+            });
+            if (why != null) blocked.Add($"{name}: {why}");
+        }
+        Assert.Empty(blocked);
+    }
+
     [Fact]
     public void The_rosters_hold_what_each_level_is_built_around()
     {
