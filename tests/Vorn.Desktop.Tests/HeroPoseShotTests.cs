@@ -1,44 +1,50 @@
-using Vorn.Engine.Core;
-using Vorn.Engine.Hosting;
-using Vorn.Engine.Storage;
-using Vorn.Game;
-using Vorn.Game.Hero;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Vorn.Desktop.Tests;
 
 /// <summary>
-/// The hero's fall as a player sees it: level 1 in the real window, twelve bullets, the fallen
-/// hero on screen. The picture is kept in the temp folder for a person to look at.
+/// The hero's fall as a player sees it: level 1 in the real window (a child process), twelve
+/// bullets, then the picture. The same moment is drawn once more without the hero, and what
+/// differs between the two pictures is the hero as drawn.
 /// </summary>
+[Collection("window")]
 public class HeroPoseShotTests
 {
-    [Fact]
-    public void Fallen_hero_is_drawn_lying_on_the_ground()
+    [WindowTheory]
+    [InlineData(150)]
+    public void Fallen_hero_is_drawn_lying_on_the_ground(int frames)
     {
-        if (!DisplayCheck.HasDisplay()) return; // no window without a display (xvfb-run gives one)
-        var ctx = VornGame.CreateContext(new MemoryKeyValueStore(), new EngineOptions { Log = _ => { } });
-        var host = new GameHost(ctx);
-        host.Boot("level1");
-        host.Frame(1f / 60f);
-        using (ctx.Enter())
-        {
-            var model = ctx.Scenes.ActiveScene.Objects.First(o => o.GetComponent<animationsVorn>() != null);
-            for (int i = 0; i < 12; i++) model.SendMessage("Vorn_Hit");
-            model.SendMessage("Vorn_Hit_Ground"); // what the death sequence calls at six hits
-        }
-        var path = Path.Combine(Path.GetTempPath(), "vorn-hero-fallen.png");
-        File.Delete(path);
-        int code = WindowApp.Run(host, new WindowOptions { Frames = 150, ScreenshotPath = path, Mute = true, FixedDelta = 1f / 60f });
-        Assert.Equal(0, code);
-        Assert.True(new FileInfo(path).Length > 10_000);
-        using (ctx.Enter())
-        {
-            var vorn = ctx.Scenes.ActiveScene.Objects.First(o => o.GetComponent<animationsVorn>() != null).GetComponent<animationsVorn>()!;
-            Assert.True(vorn.hitVornNumber >= animationsVorn.DeadAt);
-            // lying: the helmet is down near the ground, not at head height
-            var hero = ctx.Scenes.ActiveScene.Find("Vorn")!.transform;
-            var helm = hero.FindDeep("vorn_helm")!;
-            Assert.InRange(helm.position.Y - hero.position.Y, -0.2f, 0.7f);
-        }
+        var (code, output, shot) = RenderRun.Render("fallen", frames);
+        Assert.True(code == 0, $"render child exited with {code}:\n{output}");
+        var (code2, output2, without) = RenderRun.Render("fallen-unseen", frames);
+        Assert.True(code2 == 0, $"render child exited with {code2}:\n{output2}");
+
+        var m = Regex.Match(output, @"standing-height-px ([\d.]+) helm-above-feet (-?[\d.]+)");
+        Assert.True(m.Success, output);
+        double standingPx = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        double helmAboveFeet = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(helmAboveFeet, -0.2, 0.7); // the helmet is down near the ground, not at head height
+
+        // The hero's silhouette: the pixels that change when he is not drawn.
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1, count = 0;
+        for (int y = 0; y < shot!.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var a = shot.At(x, y);
+                var b = without!.At(x, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 40) continue;
+                count++;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        Assert.True(count > 300, $"the hero is hardly drawn: {count} pixels differ");
+        int height = maxY - minY + 1, width = maxX - minX + 1;
+        // Lying: lower than a standing hero at that place, and wider than high (a standing one is
+        // about three times as high as wide).
+        string box = $"box {width}×{height} at {minX},{minY}; standing he would be {standingPx:0} px high";
+        Assert.True(height < 0.75 * standingPx, "the hero is drawn too high to be lying: " + box);
+        Assert.True(width > height, "the hero is drawn upright: " + box);
+        Assert.True(minY > shot.Height / 3, $"the hero is drawn high up the screen, at y {minY}");
     }
 }

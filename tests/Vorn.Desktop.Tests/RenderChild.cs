@@ -39,6 +39,7 @@ public static class RenderChild
             return 2;
         }
         if (EconomyShots.Names.Contains(filter)) return EconomyShots.Render(filter, frames, shot);
+        if (filter is "fallen" or "fallen-unseen") return FallenHero(shot, frames, drawHero: filter == "fallen");
         // "--filter level1" draws the game's own level 1 instead of the smoke scene.
         bool level1 = filter == "level1";
         var ctx = level1
@@ -49,6 +50,42 @@ public static class RenderChild
         host.Boot(level1 ? "level1" : SmokeScene.Name);
         int rc = WindowApp.Run(host, new WindowOptions { Frames = frames, ScreenshotPath = shot, Mute = true, Hidden = true });
         Console.WriteLine($"screen {ctx.Screen.Width}x{ctx.Screen.Height}");
+        return rc;
+    }
+
+    /// <summary>
+    /// Level 1 with the hero shot down (twelve hits, then the ground hit the death sequence calls),
+    /// in fixed steps so two runs give the same frames. "fallen-unseen" draws the same moment with
+    /// the hero's renderers off, so the test can find him in the picture by difference. Prints the
+    /// screen height in pixels that a standing hero would have at his place.
+    /// </summary>
+    private static int FallenHero(string shot, int frames, bool drawHero)
+    {
+        var ctx = Vorn.Game.VornGame.CreateContext(new Vorn.Engine.Storage.MemoryKeyValueStore(),
+            new Vorn.Engine.Core.EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, Log = _ => { } });
+        var host = new GameHost(ctx);
+        host.Boot("level1");
+        host.Frame(1f / 60f);
+        Vorn.Engine.Core.GameObject hero;
+        using (ctx.Enter())
+        {
+            var model = ctx.Scenes.ActiveScene.Objects.First(o => o.GetComponent<Vorn.Game.Hero.animationsVorn>() != null);
+            for (int i = 0; i < 12; i++) model.SendMessage("Vorn_Hit");
+            model.SendMessage("Vorn_Hit_Ground");
+            hero = ctx.Scenes.ActiveScene.Find("Vorn")!;
+            if (!drawHero)
+                foreach (var r in hero.GetComponentsInChildren<Vorn.Engine.Rendering.MeshRenderer>()) r.enabled = false;
+        }
+        int rc = WindowApp.Run(host, new WindowOptions { Frames = frames, ScreenshotPath = shot, Mute = true, Hidden = true, FixedDelta = 1f / 60f });
+        using (ctx.Enter())
+        {
+            var cam = Vorn.Engine.Rendering.Camera.main!;
+            var feet = cam.WorldToScreenPoint(hero.transform.position);
+            var head = cam.WorldToScreenPoint(hero.transform.position + new System.Numerics.Vector3(0, 1.8f, 0));
+            var helm = hero.transform.FindDeep("vorn_helm")!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"standing-height-px {MathF.Abs(head.Y - feet.Y):0.0} helm-above-feet {helm.position.Y - hero.transform.position.Y:0.00}"));
+        }
         return rc;
     }
 }

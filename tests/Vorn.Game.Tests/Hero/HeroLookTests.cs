@@ -15,13 +15,11 @@ public class HeroLookTests
     {
         var store = new MemoryKeyValueStore();
         if (key != null) store.SetString(key, "x");
-        var h = new GameHarness("level1", store);
+        using var h = new GameHarness("level1", store);
         var model = h.Obj(HeroRig.ModelName);
         Assert.Equal("Character", model.transform.parent!.name);
-        Renderer("vorn_tulow");
-        Renderer("vorn_nogaP");
-        Renderer("vorn_nogaL");
-        Assert.NotNull(Renderer("vorn_helm").material!.mainTexture);
+        foreach (var part in new[] { "vorn_tulow", "vorn_nogaP", "vorn_nogaL", "vorn_helm" })
+            Assert.NotNull(Renderer(part).material!.mainTexture); // each part is drawn, in the uniform's texture
         foreach (var arm in new[] { "vorn_rekaP", "vorn_rekaL" })
         {
             var r = Renderer(arm);
@@ -36,7 +34,12 @@ public class HeroLookTests
         }
         Assert.False(h.Obj("bulletImpactVorn").activeSelf);
 
-        MeshRenderer Renderer(string name) => h.Obj(name).GetComponent<MeshRenderer>()!;
+        MeshRenderer Renderer(string name)
+        {
+            var r = h.Obj(name).GetComponent<MeshRenderer>();
+            Assert.True(r != null && r.enabled && r.mesh != null && r.material != null, $"{name} is not drawn: no enabled renderer with a mesh and a material");
+            return r!;
+        }
     }
 
     private static (GameHarness h, Anim player, Transform hero) Posed()

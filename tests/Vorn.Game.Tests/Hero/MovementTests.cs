@@ -34,31 +34,26 @@ public class MovementTests
         return new Rig { H = h, Crc = hero.GetComponent<CameraRelativeControl>()!, Cc = hero.GetComponent<CharacterController>()!, Probe = probe };
     }
 
-    [Fact]
-    public void Held_turn_button_turns_right_at_180_degrees_per_second()
+    [Theory]
+    // held through: the on-screen button or its key; for how long; the turn expected (+ is right)
+    [InlineData("Button_Right", 0.5f, 90f)]
+    [InlineData("Button_Left", 0.25f, -45f)]
+    [InlineData("A", 0.25f, -45f)]
+    [InlineData("D", 0.5f, 90f)]
+    public void A_held_turn_turns_at_180_degrees_per_second_by_finger_or_key(string held, float seconds, float degrees)
     {
         var r = Start();
+        using var game = r.H;
         float before = r.Yaw;
-        r.H.Press("Button_Right");
-        r.H.Seconds(0.5f);
-        r.H.Release("Button_Right");
+        bool key = Enum.TryParse<Vorn.Engine.Input.Key>(held, out var k);
+        if (key) r.H.Input.HoldKey(k); else r.H.Press(held);
+        r.H.Seconds(seconds);
+        if (key) r.H.Input.ReleaseKey(k); else r.H.Release(held);
         r.H.Frames(2);
         float turned = Vorn.Engine.Mathx.Mathf.DeltaAngle(before, r.Yaw);
-        Assert.InRange(turned, 84f, 93f); // 0.5 s ± a frame of press latency
+        Assert.InRange(turned * MathF.Sign(degrees), MathF.Abs(degrees) - 6f, MathF.Abs(degrees) + 3f); // ± a frame of press latency
         Assert.False(r.Crc.moveForward);
         Assert.Equal(0, r.Probe.Runs);
-    }
-
-    [Fact]
-    public void Keyboard_shortcut_presses_the_held_turn_like_a_finger()
-    {
-        var r = Start();
-        float before = r.Yaw;
-        r.H.Input.HoldKey(Vorn.Engine.Input.Key.A);
-        r.H.Seconds(0.25f);
-        r.H.Input.ReleaseKey(Vorn.Engine.Input.Key.A);
-        r.H.Frames(2);
-        Assert.InRange(Vorn.Engine.Mathx.Mathf.DeltaAngle(before, r.Yaw), -48f, -40f);
     }
 
     [Fact]

@@ -96,6 +96,7 @@ public class RecordTests
         h.Do(() => Time.timeScale = 1f);
         h.Seconds(1f);
         Assert.InRange(t.guiTime, 2.95f, 3.05f);
+        Assert.Equal(3000, t.guiTimeGP); // 180 counted frames of 1/60 s: the paused five seconds are not in it
         Assert.Equal("0:00:02", t.textTime); // the text trails by a frame, whole seconds
     }
 
