@@ -32,6 +32,8 @@ public sealed class EndTimer2 : Component
     public GameObject? Popup_EndLab;
     public Text? timeEndLab;
     public Text? golbarsEndLab;
+    /// <summary>Says whether the run is a new best, and by how much.</summary>
+    public Text? recordEndLab;
     /// <summary>The sound director's object (receives "StopAllAudio" and "FinishSound").</summary>
     public GameObject? _musicSwitcherEnd;
     public audioFootsteps? _audioFootsteps2;
@@ -52,7 +54,12 @@ public sealed class EndTimer2 : Component
                 scoreHMS = script2.textTime;
                 scoreGP = script2.guiTimeGP;
             }
+            int level = LevelNumber(LevelName);
+            bool hadBest = level > 0 && Prefs.HasKey(StoredKeys.HScoreLevel(level));
+            float bestBefore = hadBest ? Prefs.GetFloat(StoredKeys.HScoreLevel(level)) : 0f;
+            string bestBeforeText = hadBest ? Prefs.GetString(StoredKeys.HScoreStringLevel(level)) : "";
             AddScore(score, scoreHMS);
+            if (recordEndLab != null) recordEndLab.text = level > 0 ? RecordLine(score, hadBest, bestBefore, bestBeforeText) : "";
             Popup_EndLab?.SetActive(true);
             if (timeEndLab != null) timeEndLab.text = scoreHMS;
             if (golbarsEndLab != null) golbarsEndLab.text = goldbarsCountString;
@@ -65,6 +72,20 @@ public sealed class EndTimer2 : Component
             LevelEvents.Current.RaiseFinished(LevelName, score);
         }
         CheckRatePanelRequest();
+    }
+
+    /// <summary>
+    /// The end panel's word on the record: a first finish, a new best and by how much, or the best
+    /// that still stands and how far off this run was.
+    /// </summary>
+    public static string RecordLine(float time, bool hadBest, float bestBefore, string bestBeforeText)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!hadBest) return "FIRST FINISH: NEW BEST!";
+        float d = bestBefore - time;
+        if (d > 0f) return string.Format(inv, "NEW BEST! {0:0.00} S FASTER", d);
+        if (d == 0f) return "EQUALS YOUR BEST " + bestBeforeText;
+        return string.Format(inv, "BEST {0} STANDS ({1:0.00} S SLOWER)", bestBeforeText, time - bestBefore);
     }
 
     /// <summary>The level number of a scene name "level1".."level5", or 0.</summary>

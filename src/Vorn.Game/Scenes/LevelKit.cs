@@ -216,6 +216,7 @@ public static partial class LevelKit
         end.timeEndLab = Ui.Label("EndTimeLabel", panel.transform, "0:00:00", 34f, TextAnchor.MiddleRight, Ui.TextColor, true).At(0.5f, 1f, 110, -110, 200, 44);
         Ui.Label("EndGoldCaption", panel.transform, "GOLD BARS", 24f, TextAnchor.MiddleLeft).At(0.5f, 1f, -110, -165, 200, 40);
         end.golbarsEndLab = Ui.Label("EndGoldLabel", panel.transform, "0/0", 34f, TextAnchor.MiddleRight, Ui.GoldColor, true).At(0.5f, 1f, 110, -165, 200, 44);
+        end.recordEndLab = Ui.Label("EndRecordLabel", panel.transform, "", 24f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -220, 520, 40);
 
         var gui = parts.Controller!;
         int next = parts.Terrain.gameObject.scene.buildIndex + 1;
