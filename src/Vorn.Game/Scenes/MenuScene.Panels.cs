@@ -56,7 +56,7 @@ public static partial class MenuScene
         container.Rect().Stretch();
         gui.PopupMenu_Weapons = container;
 
-        var bar = Ui.Panel("WeaponsPanel", container.transform, BoxColor, sliced: false).At(0.5f, 1f, 0, -50, 1400, 100);
+        var bar = Ui.Panel("WeaponsPanel", container.transform, BoxColor, sliced: false).At(0.5f, 1f, 0, -84, 1280, 84);
         gui.WeaponsPanel = bar.AddComponent<UITween>();
         gui.WeaponsPanel.slideFrom = new Vector2(0, 60);
         Ui.Label("Weapons_Title", bar.transform, "CHOOSE YOUR WEAPON", 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0.5f, -60, 0, 700, 60);
@@ -168,8 +168,8 @@ public static partial class MenuScene
         mark.preserveAspect = true;
         gui.button_shop_videoad = mark;
         // The cooldown's label: the time left, or "WATCH VIDEO" when the button may be used.
-        gui.TimerAds = Ui.Label("TimerAdsLabel", gold.transform, "", 20f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -258, 520, 28);
-        Ui.Label("Shop_GoldHint", gold.transform, "Every gold bar you pick up in the levels adds to your gold.", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -290, 760, 40);
+        gui.TimerAds = Ui.Label("TimerAdsLabel", gold.transform, "", 20f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -292, 520, 28);
+        Ui.Label("Shop_GoldHint", gold.transform, "Every gold bar you pick up in the levels adds to your gold.", 20f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -322, 760, 34);
         gui.shop_gold_menu = gold;
 
         // Others: the social page and a word on lives.
@@ -192,8 +192,8 @@ public static partial class MenuScene
         for (int u = 0; u < 5; u++)
         {
             var card = Ui.Button(UniformCards[u], uniforms.transform, "", Ui.ButtonColor, Key.None, 20f).At(0.5f, 1f, (u - 2) * 172f, -24, 160, 310);
-            Ui.Picture("Swatch", card.transform, swatches[u], Color.White).At(0.5f, 1f, 0, -70, 130, 120);
-            Ui.Label("Name", card.transform, names[u], 24f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, -158, 150, 36);
+            Ui.Picture("Swatch", card.transform, swatches[u], Color.White).At(0.5f, 1f, 0, -16, 130, 124);
+            Ui.Label("Name", card.transform, names[u], 24f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, -150, 150, 36);
             if (u > 0)
             {
                 var sel = Ui.Label("Wear", card.transform, "WEAR", 22f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 50, 150, 40);

@@ -147,9 +147,9 @@ public static partial class MenuScene
         var spinner = GameObject.Create("ShowpieceWeapon", cratePos);
         var holder = new GameObject("ShowpieceHolder");
         holder.transform.SetParent(spinner.transform, false);
-        holder.transform.localScale = new Vector3(3f);
-        holder.transform.localPosition = new Vector3(0, 0.25f, 0);
         int inPlay = Math.Max(0, GUIscript2.WeaponInPlay());
+        holder.transform.localScale = new Vector3(inPlay == 0 ? 4.5f : 3f);
+        holder.transform.localPosition = new Vector3(0, 0.25f, 0);
         HeroRig.BuildWeapon(holder.transform, inPlay);
         spinner.AddComponent<rotateGuns>().gunObj = spinner.transform;
 
@@ -209,7 +209,7 @@ public static partial class MenuScene
         gui.menuButtonsTween = buttons.AddComponent<UITween>();
         gui.menuButtonsTween.slideFrom = new Vector2(-80, 0);
         Ui.Label("Title", buttons.transform, "VORN", 110f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -60, 360, 130);
-        Ui.Label("Subtitle", buttons.transform, "THE GOLD RUN", 24f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, -142, 360, 36);
+        Ui.Label("Subtitle", buttons.transform, "THE GOLD RUN", 24f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, -172, 360, 36);
         Ui.Button("Menu_Play", buttons.transform, "PLAY", Ui.ButtonColor, Key.Enter, 40f).At(0.5f, 1f, 0, -215, 300, 92).AddClick(() => OpenWeapons(gui));
         Ui.Button("Menu_Shop", buttons.transform, "SHOP", Ui.ButtonColor, Key.None, 30f).At(0.5f, 1f, 0, -318, 300, 74).AddClick(() => OpenShopFromMainMenu(gui));
         Ui.Button("Menu_Settings", buttons.transform, "SETTINGS", Ui.ButtonColor, Key.None, 30f).At(0.5f, 1f, 0, -402, 300, 74).AddClick(() => OpenSettings(gui));
@@ -292,8 +292,8 @@ public static partial class MenuScene
             float x = (k % 3 - 1) * 270f;
             float y = k < 3 ? 90f : -70f;
             var b = Ui.Button(LevelButtons[k], choose.transform, "", color, Key.None, 28f).At(0.5f, 0.5f, x, y, 240, 130);
-            Ui.Label("Caption", b.transform, caption, 30f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, -36, 230, 44);
-            bests[k] = Ui.Label("Best", b.transform, "", 20f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 34, 230, 30);
+            Ui.Label("Caption", b.transform, caption, 30f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, -26, 230, 44);
+            bests[k] = Ui.Label("Best", b.transform, "", 19f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 22, 234, 30);
             var padlock = Ui.Picture("Lock", b.transform, Content.Sprites.Padlock, Ui.TextColor).At(0f, 1f, 26, -24, 30, 30);
             padlock.preserveAspect = true;
             locks[k] = padlock.gameObject;

@@ -354,7 +354,12 @@ public sealed partial class GUIscript2
     {
         Shop_Uniform_Button_Check_Unlocked();
         int worn = WornUniform();
-        if (worn < 0) return;
+        // With no worn key the hero wears the default uniform, and its card says so.
+        if (worn < 0)
+        {
+            MarkUniform(0);
+            return;
+        }
         MarkUniform(worn);
         if (worn > 0)
         {
