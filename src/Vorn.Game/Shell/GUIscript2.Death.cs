@@ -222,12 +222,13 @@ public sealed partial class GUIscript2
     {
         if (livesNumber <= FullLives) livesNumber = StoredLives + RenewLives;
         SetLives(livesNumber);
-        PopupMenu_MoreLives?.SetActive(false);
         if (IsMenu)
         {
+            // The menu's panel goes the way its own close does, so the panel stack stays right.
             if (imInMoreLives) DismissMoreLivesPanel();
             return;
         }
+        PopupMenu_MoreLives?.SetActive(false);
         if (isVornDead) ResumeAfterDeath();
     }
 

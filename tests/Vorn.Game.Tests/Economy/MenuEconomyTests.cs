@@ -91,3 +91,36 @@ public class BotDeathTests
         Assert.Equal(continues ? gold - GUIscript2.ContinuePrice + 5 : 5, store.GetInt(StoredKeys.SaveTotalScore));
     }
 }
+
+public class MenuLivesWaitTests
+{
+    /// <summary>The wait ending while the menu's more-lives panel is open: four lives, the panel goes, the level choice is current again.</summary>
+    [Fact]
+    public void The_end_of_the_wait_closes_the_menus_more_lives_panel()
+    {
+        var clock = new Vorn.Engine.Device.ManualDeviceClock(EconomyFixture.Noon);
+        using var h = EconomyFixture.Start("menu", s => s.SetString(StoredKeys.GdprAccept, StoredKeys.GdprAcceptText), clock: clock);
+        h.Store.SetInt(StoredKeys.LivesNumber, -1);
+        var gui = h.Gui();
+        h.Do(() =>
+        {
+            gui.livesNumber = -1;
+            gui.ImInChooseLevel();
+        });
+        h.Frames(30);
+        h.Do(gui.StartLivesWait);
+        h.Do(() =>
+        {
+            gui.PopupMenu_MoreLives!.SetActive(true);
+            gui.setMoreLivesTween();
+            gui.ImInMoreLives();
+        });
+        h.Frames(30);
+        Assert.True(gui.imInMoreLives);
+        clock.Advance(TimeSpan.FromMinutes(25));
+        h.Seconds(1f);
+        Assert.Equal(3, h.Store.GetInt(StoredKeys.LivesNumber));
+        Assert.False(h.Shown("PopupMenu_MoreLives_Box"));
+        Assert.True(gui.imInChooseLevel);
+    }
+}
