@@ -10,7 +10,15 @@ if (what is "fight" or "all") FightBench.Run();
 // the fight command prints both per-frame allocation figures: the busiest fight and the level-1 bot
 if (what is "fight") HeadlessBench.AllocationOnly();
 // needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Vorn.Bench render
-if (what is "render") { RenderBench.Run("level1"); RenderBench.Run("level5"); RenderBench.Run("synthetic"); }
+// `render [scene] [quality 0-5]` (level 1, level 5 and the synthetic scene at the default level when no scene is given); `render-parts [scene] [quality]`; `render-loop [scene] [quality]`
+int? Quality(int i) => args.Length > i && int.TryParse(args[i], out var q) ? q : null;
+if (what is "render")
+{
+    if (args.Length > 1) RenderBench.Run(args[1], Quality(2));
+    else { RenderBench.Run("level1"); RenderBench.Run("level5"); RenderBench.Run("synthetic"); }
+}
+if (what is "render-loop") RenderBench.Loop(args.Length > 1 ? args[1] : "level1", Quality(2));
+if (what is "render-parts") RenderBench.Parts(args.Length > 1 ? args[1] : "level1", Quality(2));
 if (what is "physics" or "all") PhysicsBench.Run();
 if (what is "store" or "all") StoreBench.Run();
 // the built game launched afresh: `startup [r2r]` (under xvfb-run for the window figure)

@@ -19,88 +19,204 @@ using EMaterial = Vorn.Engine.Rendering.Material;
 namespace Vorn.Bench;
 
 /// <summary>
-/// Rendered frames per second in the real window (1280×720; under Xvfb that is software GL),
-/// against a bare raylib peer that draws the same triangles (the pieces our renderer drew in one
-/// frame) as plain uploaded meshes with raylib's default shader: no lighting, fog, sky or UI.
-/// The two alternate in rounds and the medians are reported, so a busy machine hurts both alike.
-/// Also the managed bytes allocated per frame once warmed up.
+/// Rendered frames per second in the real window (1280×720; under Xvfb that is software GL)
+/// against two peers that draw the same triangles (the pieces our renderer drew in one frame):
+/// a bare raylib program (default shader: no lighting, fog, sky or UI), and a fair one with the
+/// least shader that gives the same look (one directional light per vertex, fog, one texture).
+/// The ratio to the bare peer is what the look and our renderer cost together; the ratio to the
+/// fair peer is what our renderer adds beyond the look. The three alternate in rounds and the
+/// medians are reported, so a busy machine hurts them alike. Also the CPU time per frame (all
+/// threads, software GL included) and the managed bytes allocated per frame once warmed up.
 /// </summary>
 public static class RenderBench
 {
     /// <param name="scene">"synthetic" (a level-like test scene built here) or a game scene such as "level1".</param>
-    /// <param name="autoplay">let the bot run the level (game scenes only); the peer still draws the first measured frame.</param>
-    public static void Run(string scene = "level1", int frames = 600, int rounds = 5, int width = 1280, int height = 720, bool autoplay = false)
+    /// <param name="quality">the graphics level (0..5) our renderer draws at; null keeps the default.</param>
+    /// <param name="autoplay">let the bot run the level (game scenes only); the peers still draw the first measured frame.</param>
+    public static void Run(string scene = "level1", int? quality = null, int frames = 600, int rounds = 5, int width = 1280, int height = 720, bool autoplay = false)
+    {
+        using var run = Start(scene, quality, width, height, autoplay);
+        if (run == null) return;
+        var (host, presenter) = (run.Host, run.Presenter);
+        var stats = presenter.Scene.Stats;
+        var drawn = run.Drawn;
+        using var bare = new BarePeer(drawn, presenter.Scene.DrawnCamera!);
+        using var fair = new FairPeer(drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render);
+
+        int perRound = Math.Max(30, frames / rounds);
+        var ours = new List<double>();
+        var bareFps = new List<double>();
+        var fairFps = new List<double>();
+        var toBare = new List<double>();
+        var toFair = new List<double>();
+        var cpuOurs = new List<double>();
+        var cpuBare = new List<double>();
+        var cpuFair = new List<double>();
+        var mainOurs = new List<double>();
+        long allocated = 0, renderAllocated = 0;
+        int measured = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var (o, co, mo) = MeasureWithMain(perRound, () =>
+            {
+                host.Frame(Dt);
+                renderAllocated += presenter.LastFrameAllocatedBytes;
+            });
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            measured += perRound;
+            var (b, cb) = Measure(perRound, bare.Frame);
+            var (f, cf) = Measure(perRound, fair.Frame);
+            ours.Add(o);
+            bareFps.Add(b);
+            fairFps.Add(f);
+            toBare.Add(o / b);
+            toFair.Add(o / f);
+            cpuOurs.Add(co);
+            mainOurs.Add(mo);
+            cpuBare.Add(cb);
+            cpuFair.Add(cf);
+        }
+        string at = $"{scene} q{host.Context.Quality.Level}";
+        Console.WriteLine($"render {at} {Median(ours):0.0} fps vs bare {Median(bareFps):0.0} fps (ratio {Median(toBare):0.00}) vs fair {Median(fairFps):0.0} fps (ratio {Median(toFair):0.00})");
+        Console.WriteLine($"render {at} cpu {Median(cpuOurs):0.0} ms/frame (main thread {Median(mainOurs):0.0}) vs bare {Median(cpuBare):0.0} vs fair {Median(cpuFair):0.0}; "
+            + $"rounds to bare {Join(toBare)}, to fair {Join(toFair)}");
+        Console.WriteLine($"render {at} {width}x{height} (3D at {presenter.Scene.TargetWidth}x{presenter.Scene.TargetHeight}): {stats.Triangles} triangles in {stats.DrawCalls} draws "
+            + $"({stats.Renderers} renderers, {stats.Culled} culled, {stats.Merged} merged into {stats.Batches} batches, {stats.TerrainChunks} ground chunks); cpus {Environment.ProcessorCount}");
+        Console.WriteLine($"render {at} allocations {allocated / (double)measured:0.0} B/frame in all ({renderAllocated / (double)measured:0.0} B/frame drawing)");
+    }
+
+    /// <summary>Where the frame goes: our frame with one part left out at a time, in alternating rounds.</summary>
+    public static void Parts(string scene = "level1", int? quality = null, int frames = 300, int rounds = 3, int width = 1280, int height = 720)
+    {
+        using var run = Start(scene, quality, width, height, autoplay: false);
+        if (run == null) return;
+        var variants = new (string Name, FrameParts Skip)[]
+        {
+            ("whole frame", FrameParts.None),
+            ("without sky", FrameParts.Sky),
+            ("without ground", FrameParts.Ground),
+            ("without objects", FrameParts.Objects),
+            ("without UI", FrameParts.Ui),
+            ("without 3D", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects),
+            ("nothing drawn", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects | FrameParts.Ui),
+        };
+        var fps = variants.Select(_ => new List<double>()).ToArray();
+        var cpu = variants.Select(_ => new List<double>()).ToArray();
+        int perRound = Math.Max(30, frames / rounds);
+        for (int r = 0; r < rounds; r++)
+            for (int v = 0; v < variants.Length; v++)
+            {
+                run.Presenter.Scene.Skip = variants[v].Skip;
+                var (f, c) = Measure(perRound, () => run.Host.Frame(Dt));
+                fps[v].Add(f);
+                cpu[v].Add(c);
+            }
+        run.Presenter.Scene.Skip = FrameParts.None;
+        double whole = 1000.0 / Median(fps[0]);
+        for (int v = 0; v < variants.Length; v++)
+        {
+            double ms = 1000.0 / Median(fps[v]);
+            Console.WriteLine($"render parts {scene} q{run.Host.Context.Quality.Level} {variants[v].Name,-16} {Median(fps[v]),6:0.0} fps {ms,6:0.0} ms/frame ({ms - whole:+0.0;-0.0} ms) cpu {Median(cpu[v]),6:0.0} ms/frame");
+        }
+    }
+
+    /// <summary>Only our frames, for a profiler to look at: <paramref name="frames"/> of them after the warm-up.</summary>
+    public static void Loop(string scene = "level1", int? quality = null, int frames = 600)
+    {
+        using var run = Start(scene, quality, 1280, 720, autoplay: false);
+        if (run == null) return;
+        var (fps, cpu, main) = MeasureWithMain(frames, () => run.Host.Frame(Dt));
+        Console.WriteLine($"render loop {scene} q{run.Host.Context.Quality.Level} {fps:0.0} fps cpu {cpu:0.0} ms/frame, main thread {main:0.0} ms/frame");
+    }
+
+    private const float Dt = 1f / 60f;
+
+    private sealed class BenchRun : IDisposable
+    {
+        public required GameHost Host;
+        public required FramePresenter Presenter;
+        public required IDisposable Window;
+        public required List<RecordedDraw> Drawn;
+
+        public void Dispose()
+        {
+            Presenter.Dispose();
+            Window.Dispose();
+        }
+    }
+
+    private static BenchRun? Start(string scene, int? quality, int width, int height, bool autoplay)
     {
         if (!DisplayCheck.HasDisplay())
         {
             Console.WriteLine($"render {scene}: {DisplayCheck.NoDisplayMessage} (xvfb-run -a -s \"-screen 0 1280x720x24\" …)");
-            return;
+            return null;
         }
         var ctx = scene == "synthetic"
             ? new EngineContext(new MemoryKeyValueStore(), new[] { new SceneDefinition(0, "synthetic", BuildSynthetic) }, new EngineOptions { ScreenWidth = width, ScreenHeight = height })
             : VornGame.CreateContext(new MemoryKeyValueStore(), new EngineOptions { ScreenWidth = width, ScreenHeight = height });
+        if (quality is int q) ctx.Quality.Level = q;
         if (autoplay && scene != "synthetic") VornGame.EnableAutoplay(ctx, (_, _) => { });
         var host = new GameHost(ctx);
         host.Boot(scene);
 
-        using var window = DesktopWindow.Open(new WindowOptions { Width = width, Height = height, Unthrottled = true, Title = "Vorn render bench" });
-        using var presenter = new FramePresenter(ctx);
+        var window = DesktopWindow.Open(new WindowOptions { Width = width, Height = height, Unthrottled = true, Title = "Vorn render bench" });
+        var presenter = new FramePresenter(ctx);
         presenter.Gpu.KeepCpuCopies = true;
         host.Render = presenter.Render;
-        const float dt = 1f / 60f;
         for (int i = 0; i < 120; i++)
         {
             window.SyncScreen(ctx.Screen);
-            host.Frame(dt);
+            host.Frame(Dt);
         }
-
         presenter.Scene.Record = new();
-        host.Frame(dt);
+        host.Frame(Dt);
         var drawn = presenter.Scene.Record.ToList();
         presenter.Scene.Record = null;
-        var stats = presenter.Scene.Stats;
-        using var peer = new BarePeer(drawn, presenter.Scene.DrawnCamera!);
-
-        int perRound = Math.Max(30, frames / rounds);
-        var ours = new List<double>();
-        var bare = new List<double>();
-        var ratios = new List<double>();
-        var cpuOurs = new List<double>();
-        var cpuBare = new List<double>();
-        long allocated = 0, renderAllocated = 0;
-        int measured = 0;
-        var proc = Process.GetCurrentProcess();
-        for (int r = 0; r < rounds; r++)
-        {
-            proc.Refresh();
-            var c0 = proc.TotalProcessorTime;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < perRound; i++)
-            {
-                host.Frame(dt);
-                renderAllocated += presenter.LastFrameAllocatedBytes;
-            }
-            double o = perRound / sw.Elapsed.TotalSeconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            measured += perRound;
-            proc.Refresh();
-            var c1 = proc.TotalProcessorTime;
-            double b = peer.Run(perRound);
-            proc.Refresh();
-            var c2 = proc.TotalProcessorTime;
-            ours.Add(o);
-            bare.Add(b);
-            ratios.Add(o / b);
-            cpuOurs.Add((c1 - c0).TotalMilliseconds / perRound);
-            cpuBare.Add((c2 - c1).TotalMilliseconds / perRound);
-        }
-        double ratio = Median(ratios);
-        Console.WriteLine($"render {scene} {Median(ours):0.0} fps vs bare {Median(bare):0.0} fps (ratio {ratio:0.00})");
-        Console.WriteLine($"render {scene} {width}x{height}: {stats.Triangles} triangles in {stats.DrawCalls} draws ({stats.Renderers} renderers, {stats.Culled} culled, {stats.TerrainChunks} ground chunks); "
-            + $"cpu {Median(cpuOurs):0.0} ms/frame vs bare {Median(cpuBare):0.0} ms/frame; rounds {string.Join(" ", ratios.Select(x => x.ToString("0.00")))}");
-        Console.WriteLine($"render {scene} allocations {allocated / (double)measured:0.0} B/frame in all ({renderAllocated / (double)measured:0.0} B/frame drawing)");
+        return new BenchRun { Host = host, Presenter = presenter, Window = window, Drawn = drawn };
     }
+
+    /// <summary>Frames per second and CPU milliseconds per frame (all threads) over <paramref name="frames"/> frames, after five to warm up.</summary>
+    private static (double Fps, double CpuMs) Measure(int frames, Action frame)
+    {
+        var (fps, cpu, _) = MeasureWithMain(frames, frame);
+        return (fps, cpu);
+    }
+
+    /// <summary>As <see cref="Measure"/>, plus the CPU milliseconds per frame of the calling thread alone (the game, our renderer and GL's vertex work: the part no core count shares out).</summary>
+    private static (double Fps, double CpuMs, double MainMs) MeasureWithMain(int frames, Action frame)
+    {
+        for (int i = 0; i < 5; i++) frame();
+        var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        var c0 = proc.TotalProcessorTime;
+        double m0 = ThreadCpuMs();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame();
+        double fps = frames / sw.Elapsed.TotalSeconds;
+        double m1 = ThreadCpuMs();
+        proc.Refresh();
+        return (fps, (proc.TotalProcessorTime - c0).TotalMilliseconds / frames, (m1 - m0) / frames);
+    }
+
+    /// <summary>This thread's user and system time so far, from /proc (clock ticks of 10 ms; NaN where there is no /proc).</summary>
+    private static double ThreadCpuMs()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // after the name: state is field 3, utime 14 and stime 15
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
+    }
+
+    private static string Join(List<double> values) => string.Join(" ", values.Select(x => x.ToString("0.00")));
 
     private static double Median(List<double> values)
     {
@@ -108,67 +224,65 @@ public static class RenderBench
         return s[s.Count / 2];
     }
 
+    /// <summary>A piece as raylib's own mesh: positions, normals and texture coordinates (scaled as the material tiles them).</summary>
+    private static unsafe Raylib_cs.Mesh Upload(GpuPiece p, Vector2 uvScale)
+    {
+        var v = p.CpuVertices!;
+        var idx = p.CpuIndices!;
+        var m = new Raylib_cs.Mesh { VertexCount = v.Length, TriangleCount = idx.Length / 3 };
+        m.Vertices = (float*)NativeMemory.Alloc((nuint)(v.Length * 12));
+        m.Normals = (float*)NativeMemory.Alloc((nuint)(v.Length * 12));
+        m.TexCoords = (float*)NativeMemory.Alloc((nuint)(v.Length * 8));
+        m.Indices = (ushort*)NativeMemory.Alloc((nuint)(idx.Length * 2));
+        for (int i = 0; i < v.Length; i++)
+        {
+            m.Vertices[i * 3] = v[i].Position.X;
+            m.Vertices[i * 3 + 1] = v[i].Position.Y;
+            m.Vertices[i * 3 + 2] = v[i].Position.Z;
+            m.Normals[i * 3] = v[i].Normal.X;
+            m.Normals[i * 3 + 1] = v[i].Normal.Y;
+            m.Normals[i * 3 + 2] = v[i].Normal.Z;
+            m.TexCoords[i * 2] = v[i].UV.X * uvScale.X;
+            m.TexCoords[i * 2 + 1] = v[i].UV.Y * uvScale.Y;
+        }
+        for (int i = 0; i < idx.Length; i++) m.Indices[i] = idx[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>raylib's own right-handed camera: the same view, mirrored in z like the world.</summary>
+    private static Camera3D PeerCamera(Vorn.Engine.Rendering.Camera cam)
+    {
+        var f = GlFrame.FlipZ;
+        var t = cam.transform;
+        return new Camera3D(Vector3.Transform(t.position, f), Vector3.Transform(t.position + t.forward, f), Vector3.TransformNormal(t.up, f),
+            cam.fieldOfView, cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+    }
+
     /// <summary>raylib on its own: the same pieces uploaded with UploadMesh, drawn with DrawMesh and the default material.</summary>
-    private sealed unsafe class BarePeer : IDisposable
+    private sealed class BarePeer : IDisposable
     {
         private readonly List<Raylib_cs.Mesh> meshes = new();
         private readonly (Raylib_cs.Mesh Mesh, Matrix4x4 Transform)[] draws;
         private readonly Raylib_cs.Material material;
         private readonly Camera3D camera;
 
-        public BarePeer(List<(GpuPiece Piece, Matrix4x4 Model)> drawn, Vorn.Engine.Rendering.Camera cam)
+        public BarePeer(List<RecordedDraw> drawn, Vorn.Engine.Rendering.Camera cam)
         {
             var uploaded = new Dictionary<GpuPiece, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
-            foreach (var (piece, _) in drawn)
-                if (!uploaded.ContainsKey(piece))
+            foreach (var d in drawn)
+                if (!uploaded.ContainsKey(d.Piece))
                 {
-                    var m = Upload(piece);
-                    uploaded[piece] = m;
+                    var m = Upload(d.Piece, Vector2.One);
+                    uploaded[d.Piece] = m;
                     meshes.Add(m);
                 }
             material = Raylib.LoadMaterialDefault();
-            // raylib's own right-handed camera: the same view, mirrored in z like the world
-            var f = GlFrame.FlipZ;
-            var t = cam.transform;
-            camera = new Camera3D(Vector3.Transform(t.position, f), Vector3.Transform(t.position + t.forward, f), Vector3.TransformNormal(t.up, f),
-                cam.fieldOfView, cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
-            draws = drawn.Select(d => (uploaded[d.Piece], Matrix4x4.Transpose(d.Model * f))).ToArray();
+            camera = PeerCamera(cam);
+            draws = drawn.Select(d => (uploaded[d.Piece], Matrix4x4.Transpose(d.Model * GlFrame.FlipZ))).ToArray();
         }
 
-        private static Raylib_cs.Mesh Upload(GpuPiece p)
-        {
-            var v = p.CpuVertices!;
-            var idx = p.CpuIndices!;
-            var m = new Raylib_cs.Mesh { VertexCount = v.Length, TriangleCount = idx.Length / 3 };
-            m.Vertices = (float*)NativeMemory.Alloc((nuint)(v.Length * 12));
-            m.Normals = (float*)NativeMemory.Alloc((nuint)(v.Length * 12));
-            m.TexCoords = (float*)NativeMemory.Alloc((nuint)(v.Length * 8));
-            m.Indices = (ushort*)NativeMemory.Alloc((nuint)(idx.Length * 2));
-            for (int i = 0; i < v.Length; i++)
-            {
-                m.Vertices[i * 3] = v[i].Position.X;
-                m.Vertices[i * 3 + 1] = v[i].Position.Y;
-                m.Vertices[i * 3 + 2] = v[i].Position.Z;
-                m.Normals[i * 3] = v[i].Normal.X;
-                m.Normals[i * 3 + 1] = v[i].Normal.Y;
-                m.Normals[i * 3 + 2] = v[i].Normal.Z;
-                m.TexCoords[i * 2] = v[i].UV.X;
-                m.TexCoords[i * 2 + 1] = v[i].UV.Y;
-            }
-            for (int i = 0; i < idx.Length; i++) m.Indices[i] = idx[i];
-            Raylib.UploadMesh(ref m, false);
-            return m;
-        }
-
-        public double Run(int frames)
-        {
-            for (int i = 0; i < 5; i++) Frame();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) Frame();
-            return frames / sw.Elapsed.TotalSeconds;
-        }
-
-        private void Frame()
+        public void Frame()
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
@@ -181,6 +295,113 @@ public static class RenderBench
         public void Dispose()
         {
             foreach (var m in meshes) Raylib.UnloadMesh(m); // frees the CPU arrays too (malloc'd above)
+        }
+    }
+
+    /// <summary>
+    /// The same pieces with the least shader that gives our look: the sun per vertex, linear fog
+    /// by view depth, one texture times a tint. One raylib material per texture and tint.
+    /// </summary>
+    private sealed unsafe class FairPeer : IDisposable
+    {
+        private const string Vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec3 vertexNormal;
+            uniform mat4 mvp;
+            uniform mat4 matNormal;
+            uniform vec3 sunDir;
+            uniform vec3 sunColor;
+            uniform vec3 ambient;
+            uniform vec2 fogRange;
+            out vec2 fragTexCoord;
+            out vec4 lightFog;
+            void main()
+            {
+                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+                float fog = clamp((gl_Position.w - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                lightFog = vec4(ambient + sunColor * max(dot(n, -sunDir), 0.0), fog);
+                fragTexCoord = vertexTexCoord;
+            }
+            """;
+
+        private const string Fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 lightFog;
+            uniform sampler2D texture0;
+            uniform vec4 colDiffuse;
+            uniform vec3 fogColor;
+            out vec4 finalColor;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+                finalColor = vec4(mix(c.rgb * lightFog.rgb, fogColor, lightFog.a), c.a);
+            }
+            """;
+
+        private readonly List<Raylib_cs.Mesh> meshes = new();
+        private readonly List<Raylib_cs.Material> materials = new();
+        private readonly (Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, Matrix4x4 Transform)[] draws;
+        private readonly Shader shader;
+        private readonly Camera3D camera;
+        private readonly Raylib_cs.Color clear;
+
+        public FairPeer(List<RecordedDraw> drawn, Vorn.Engine.Rendering.Camera cam, RenderSettings rs)
+        {
+            shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+            var sun = rs.sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(rs.sunDirection) : -Vector3.UnitY;
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunDir"), Vector3.TransformNormal(sun, GlFrame.FlipZ), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunColor"), new Vector3(rs.sunColor.r, rs.sunColor.g, rs.sunColor.b) * rs.sunIntensity, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), new Vector3(rs.ambientLight.r, rs.ambientLight.g, rs.ambientLight.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), rs.fog ? new Vector2(rs.fogStart, rs.fogEnd) : new Vector2(1e6f, 2e6f), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogColor"), new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b), ShaderUniformDataType.Vec3);
+            clear = new Raylib_cs.Color((byte)(rs.skyHorizon.r * 255), (byte)(rs.skyHorizon.g * 255), (byte)(rs.skyHorizon.b * 255), (byte)255);
+
+            var uploaded = new Dictionary<GpuPiece, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
+            var looks = new Dictionary<(uint, Vector4), Raylib_cs.Material>();
+            draws = new (Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)[drawn.Count];
+            for (int i = 0; i < drawn.Count; i++)
+            {
+                var d = drawn[i];
+                if (!uploaded.TryGetValue(d.Piece, out var mesh))
+                {
+                    mesh = Upload(d.Piece, Vector2.One);
+                    uploaded[d.Piece] = mesh;
+                    meshes.Add(mesh);
+                }
+                if (!looks.TryGetValue((d.TextureId, d.Tint), out var mat))
+                {
+                    mat = Raylib.LoadMaterialDefault();
+                    mat.Shader = shader;
+                    mat.Maps[0].Texture = new Texture2D { Id = d.TextureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    mat.Maps[0].Color = new Raylib_cs.Color((byte)(d.Tint.X * 255), (byte)(d.Tint.Y * 255), (byte)(d.Tint.Z * 255), (byte)(d.Tint.W * 255));
+                    looks[(d.TextureId, d.Tint)] = mat;
+                    materials.Add(mat);
+                }
+                draws[i] = (mesh, mat, Matrix4x4.Transpose(d.Model * GlFrame.FlipZ));
+            }
+            camera = PeerCamera(cam);
+        }
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(clear);
+            Raylib.BeginMode3D(camera);
+            foreach (var (mesh, material, transform) in draws) Raylib.DrawMesh(mesh, material, transform);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in meshes) Raylib.UnloadMesh(m);
+            // the textures belong to our renderer: free only the material's own map array
+            foreach (var m in materials) Raylib.MemFree(m.Maps);
+            Raylib.UnloadShader(shader);
         }
     }
 

@@ -48,7 +48,7 @@ internal sealed class FramePresenter : IDisposable
         if (post) Post.Begin(sw, sh);
         Scene.Draw();
         if (post) Post.End(filters, (float)ctx.Time.UnscaledTime, w, h);
-        Ui.Draw(ctx, h);
+        if ((Scene.Skip & FrameParts.Ui) == 0) Ui.Draw(ctx, h);
         if (CapturePath != null)
         {
             Screenshot.Save(CapturePath);

@@ -68,7 +68,7 @@ internal unsafe class GlProgram : IDisposable
 internal sealed class LitProgram : GlProgram
 {
     public readonly int ViewProj, Model, NormalMatrix, UvScale, CameraPos, SunDir, SunColor, Ambient, Specular, Unlit;
-    public readonly int LightCount, LightPos, LightColor, LightDir, Tint, Emission, FogColor, FogParams, DepthParams;
+    public readonly int LightCount, LightPos, LightColor, LightDir, Tint, Emission, FogColor, FogDepth;
 
     public LitProgram(string vertex, string fragment, string name) : base(vertex, fragment, name)
     {
@@ -89,16 +89,15 @@ internal sealed class LitProgram : GlProgram
         Tint = Loc("tint");
         Emission = Loc("emission");
         FogColor = Loc("fogColor");
-        FogParams = Loc("fogParams");
-        DepthParams = Loc("depthParams");
+        FogDepth = Loc("fogDepth");
     }
 }
 
-/// <summary>A ground program: the lit uniforms plus the layer colours, the ground mapping and blob shadows.</summary>
+/// <summary>A ground program: the lit uniforms plus the layer colours.</summary>
 internal sealed class TerrainProgram
 {
     public readonly LitProgram Lit;
-    public readonly int LayerDark, LayerLight, GroundMap, BlobCount, Blobs;
+    public readonly int LayerDark, LayerLight;
 
     public TerrainProgram(bool colouredLight)
     {
@@ -106,8 +105,5 @@ internal sealed class TerrainProgram
         Lit = new LitProgram(vs, fs, colouredLight ? "terrain (lights)" : "terrain");
         LayerDark = Lit.Loc("layerDark");
         LayerLight = Lit.Loc("layerLight");
-        GroundMap = Lit.Loc("groundMap");
-        BlobCount = Lit.Loc("blobCount");
-        Blobs = Lit.Loc("blobs");
     }
 }

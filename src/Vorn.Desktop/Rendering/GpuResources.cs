@@ -39,7 +39,7 @@ internal sealed class GpuPiece
     public GpuVertex[]? CpuVertices { get; }
     public ushort[]? CpuIndices { get; }
 
-    private unsafe GpuPiece(ReadOnlySpan<GpuVertex> vertices, ReadOnlySpan<ushort> indices, bool keepCpuCopy)
+    private unsafe GpuPiece(ReadOnlySpan<GpuVertex> vertices, ReadOnlySpan<ushort> indices, bool keepCpuCopy, bool dynamic = false)
     {
         IndexCount = indices.Length;
         VertexCount = vertices.Length;
@@ -60,7 +60,7 @@ internal sealed class GpuPiece
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         fixed (GpuVertex* pv = vertices)
-            vbo = Rlgl.LoadVertexBuffer(pv, vertices.Length * GpuVertex.Size, false);
+            vbo = Rlgl.LoadVertexBuffer(pv, vertices.Length * GpuVertex.Size, dynamic);
         // Locations as raylib binds them for every shader: position 0, texcoord 1, normal 2, colour 3.
         Rlgl.SetVertexAttribute(0, 3, GlFloat, false, GpuVertex.Size, 0);
         Rlgl.EnableVertexAttribute(0);
@@ -77,6 +77,19 @@ internal sealed class GpuPiece
 
     public static GpuPiece Upload(ReadOnlySpan<GpuVertex> vertices, ReadOnlySpan<ushort> indices, bool keepCpuCopy)
         => new(vertices, indices, keepCpuCopy);
+
+    /// <summary>A piece whose vertices are rewritten often (<see cref="UpdateVertices"/>); the indices stay.</summary>
+    public static GpuPiece UploadDynamic(ReadOnlySpan<GpuVertex> vertices, ReadOnlySpan<ushort> indices)
+        => new(vertices, indices, keepCpuCopy: false, dynamic: true);
+
+    /// <summary>Rewrites the first vertices of the buffer (no more than it was made with).</summary>
+    public unsafe void UpdateVertices(ReadOnlySpan<GpuVertex> vertices)
+    {
+        if (Vao == 0 || vertices.Length == 0) return;
+        if (vertices.Length > VertexCount) throw new ArgumentException("more vertices than the buffer holds", nameof(vertices));
+        fixed (GpuVertex* pv = vertices)
+            Rlgl.UpdateVertexBuffer(vbo, pv, vertices.Length * GpuVertex.Size, 0);
+    }
 
     public void Unload()
     {

@@ -55,6 +55,14 @@ internal sealed class PostEffects : IDisposable
             // offsets in texture units; zoom in a little so the edges never show
             shakeValue = new Vector3(ox * m * aspect, oy * m, 1f + 2f * m);
         }
+        var whole = new Rectangle(0, 0, screenWidth, screenHeight);
+        var source = new Rectangle(0, 0, width, -height);
+        if (!f.Any)
+        {
+            // Only scaled: raylib's plain textured quad is the cheapest way up to the window.
+            Raylib.DrawTexturePro(target.Texture, source, whole, Vector2.Zero, 0f, Color.White);
+            return;
+        }
         program.Bind();
         GlProgram.Set(grayAmount, f.Gray);
         GlProgram.Set(shake, shakeValue);
@@ -62,7 +70,7 @@ internal sealed class PostEffects : IDisposable
         GlProgram.Set(tvTint, new Vector3(f.TvTint.r, f.TvTint.g, f.TvTint.b));
         GlProgram.Set(time, seconds % 1000f);
         Raylib.BeginShaderMode(program.Shader);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(target.Texture, source, whole, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
     }
 

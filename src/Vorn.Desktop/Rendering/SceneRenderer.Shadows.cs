@@ -14,11 +14,23 @@ internal sealed partial class SceneRenderer
     private readonly EMesh blobDisc;
     private readonly Material blobMaterial;
     private readonly List<BlobShadow> blobs = new();
-    private readonly Vector4[] blobData = new Vector4[ShaderSources.MaxBlobs];
-    private readonly Vector4[] chunkBlobs = new Vector4[ShaderSources.MaxBlobs];
+
+    /// <summary>Vertices across one ground decal (a square patch that follows the ground).</summary>
+    private const int DecalGrid = 7;
+    private const int DecalVertices = DecalGrid * DecalGrid;
+    private const int DecalIndices = (DecalGrid - 1) * (DecalGrid - 1) * 6;
+    private readonly GpuVertex[] decalVertices = new GpuVertex[ShaderSources.MaxBlobs * DecalVertices];
+    private readonly float[] decalDistance = new float[ShaderSources.MaxBlobs];
+    private GlProgram? decalProgram;
+    private int decalViewProj, decalFogDepth;
+    private GpuPiece? decalPatches;
     private int blobCount;
 
-    /// <summary>Blob shadows fall on the terrain under their object (in the ground shader); off any terrain, a disc is drawn.</summary>
+    /// <summary>
+    /// Blob shadows on the terrain become decals: a patch laid on the ground under each one (at
+    /// most <see cref="ShaderSources.MaxBlobs"/>, the nearest to the camera), drawn after the
+    /// ground. Off any terrain, a disc is drawn with the transparent things.
+    /// </summary>
     private void PlaceBlobs()
     {
         blobCount = 0;
@@ -34,21 +46,20 @@ internal sealed partial class SceneRenderer
             {
                 float above = pos.Y - under.GroundY(pos);
                 float fade = 1f - SmoothStep(1.6f, 6f, above);
-                if (fade <= 0.01f || !frustum.Intersects(new Vector3(pos.X, pos.Y - above, pos.Z), new Vector3(radius, 0.5f, radius))) continue;
-                var data = new Vector4(pos.X, pos.Z, radius, Math.Clamp(b.opacity, 0f, 1f) * fade);
-                if (blobCount < ShaderSources.MaxBlobs) blobData[blobCount++] = data;
-                else
+                var ground = new Vector3(pos.X, pos.Y - above, pos.Z);
+                if (fade <= 0.01f || !frustum.Intersects(ground, new Vector3(radius, 0.5f, radius))) continue;
+                float distance = Vector3.Distance(ground, cameraPos);
+                int slot = blobCount;
+                if (blobCount == ShaderSources.MaxBlobs)
                 {
                     // keep the nearest to the camera
-                    int far = 0;
-                    float farD = -1f;
-                    for (int k = 0; k < blobCount; k++)
-                    {
-                        float d = Vector2.DistanceSquared(new Vector2(blobData[k].X, blobData[k].Y), new Vector2(cameraPos.X, cameraPos.Z));
-                        if (d > farD) { farD = d; far = k; }
-                    }
-                    if (Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), new Vector2(cameraPos.X, cameraPos.Z)) < farD) blobData[far] = data;
+                    slot = 0;
+                    for (int k = 1; k < blobCount; k++) if (decalDistance[k] > decalDistance[slot]) slot = k;
+                    if (decalDistance[slot] <= distance) continue;
                 }
+                else blobCount++;
+                decalDistance[slot] = distance;
+                LayDecal(slot, under, pos, radius, Math.Clamp(b.opacity, 0f, 1f) * fade, distance);
             }
             else
             {
@@ -69,6 +80,75 @@ internal sealed partial class SceneRenderer
             }
         }
         Stats.Blobs = blobCount;
+    }
+
+    /// <summary>
+    /// Writes one decal's vertices: a grid over the blob's square, each point on the ground and
+    /// lifted a little (more further away, where the ground's coarser levels of detail stand
+    /// further off the height field) so the ground never shows through.
+    /// </summary>
+    private void LayDecal(int slot, Terrain under, Vector3 centre, float radius, float opacity, float distance)
+    {
+        float lift = 0.04f + 0.004f * distance;
+        int o = slot * DecalVertices;
+        for (int j = 0; j < DecalGrid; j++)
+            for (int i = 0; i < DecalGrid; i++)
+            {
+                float u = i * 2f / (DecalGrid - 1) - 1f, v = j * 2f / (DecalGrid - 1) - 1f;
+                var p = new Vector3(centre.X + u * radius, 0f, centre.Z + v * radius);
+                p.Y = under.GroundY(p) + lift;
+                decalVertices[o + j * DecalGrid + i] = new GpuVertex { Position = p, Normal = Vector3.UnitY, UV = new Vector2(u, v), Color = new Vector4(0f, 0f, 0f, opacity) };
+            }
+    }
+
+    /// <summary>The decals of this frame, over the ground: depth-tested, not written, each pixel darkened by its shadow.</summary>
+    private unsafe void DrawDecals()
+    {
+        if (blobCount == 0) return;
+        if (decalPatches == null)
+        {
+            var indices = new ushort[ShaderSources.MaxBlobs * DecalIndices];
+            int n = 0;
+            for (int b = 0; b < ShaderSources.MaxBlobs; b++)
+                for (int j = 0; j + 1 < DecalGrid; j++)
+                    for (int i = 0; i + 1 < DecalGrid; i++)
+                    {
+                        int v00 = b * DecalVertices + j * DecalGrid + i, v10 = v00 + 1, v01 = v00 + DecalGrid, v11 = v01 + 1;
+                        // engine winding, front seen from above
+                        foreach (var (x, y, z) in new[] { GlFrame.FrontFaceOrder(v00, v11, v10), GlFrame.FrontFaceOrder(v00, v01, v11) })
+                        {
+                            indices[n++] = (ushort)x;
+                            indices[n++] = (ushort)y;
+                            indices[n++] = (ushort)z;
+                        }
+                    }
+            decalPatches = GpuPiece.UploadDynamic(decalVertices, indices);
+            decalProgram = new GlProgram(ShaderSources.BlobVertex, ShaderSources.BlobFragment, "blob shadow");
+            decalViewProj = decalProgram.Loc("viewProj");
+            decalFogDepth = decalProgram.Loc("fogDepth");
+        }
+        decalPatches.UpdateVertices(decalVertices.AsSpan(0, blobCount * DecalVertices));
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        decalProgram!.Bind();
+        GlProgram.Set(decalViewProj, viewProj);
+        GlProgram.Set(decalFogDepth, FogDepth());
+        Rlgl.EnableVertexArray(decalPatches.Vao);
+        Rlgl.DrawVertexArrayElements(0, blobCount * DecalIndices, null);
+        Stats.DrawCalls++;
+        Stats.Triangles += blobCount * DecalIndices / 3;
+        Rlgl.DisableVertexArray();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DisposeDecals()
+    {
+        decalPatches?.Unload();
+        decalProgram?.Dispose();
     }
 
     private static float SmoothStep(float a, float b, float x)

@@ -15,6 +15,8 @@ internal sealed partial class SceneRenderer
     private readonly List<(Terrain Terrain, TerrainGpu Gpu)> terrains = new();
     private readonly List<GpuPiece> visibleChunks = new();
     private readonly List<int> chunkStarts = new();
+    private readonly List<float> chunkDistances = new();
+    private uint groundTexture;
 
     private void AddTerrain(Terrain t)
     {
@@ -27,7 +29,8 @@ internal sealed partial class SceneRenderer
             terrainMeshes[data] = tg;
         }
         var origin = t.transform.position;
-        chunkStarts.Add(visibleChunks.Count);
+        int first = visibleChunks.Count;
+        chunkStarts.Add(first);
         float cell = MathF.Max(data.CellX, data.CellZ);
         float reach = lodScale * cell;
         foreach (var chunk in tg.Chunks)
@@ -38,7 +41,16 @@ internal sealed partial class SceneRenderer
             // distance from the camera to the chunk's box picks the level of detail
             var d = Vector3.Max(Vector3.Abs(cameraPos - centre) - b.extents, Vector3.Zero).Length() / reach;
             int level = d < 40f ? 0 : d < 90f ? 1 : d < 170f ? 2 : 3;
+            // near to far, so the nearer ground hides what lies behind it before that is shaded
+            int at = visibleChunks.Count;
             visibleChunks.Add(chunk.Levels[Math.Min(level, chunk.Levels.Length - 1)]);
+            chunkDistances.Add(d);
+            while (at > first && chunkDistances[at - 1] > d)
+            {
+                (visibleChunks[at - 1], visibleChunks[at]) = (visibleChunks[at], visibleChunks[at - 1]);
+                (chunkDistances[at - 1], chunkDistances[at]) = (chunkDistances[at], chunkDistances[at - 1]);
+                at--;
+            }
         }
         terrains.Add((t, tg));
     }
@@ -89,7 +101,7 @@ internal sealed partial class SceneRenderer
         var p = program.Lit;
         var origin = t.transform.position;
         bool bound = false;
-        int lastBlobs = -1, lastMask = -1;
+        int lastMask = -1;
         var model = t.transform.localToWorldMatrix;
         for (int c = start; c < end; c++)
         {
@@ -104,37 +116,22 @@ internal sealed partial class SceneRenderer
                 p.Bind();
                 SetFrameUniforms(p);
                 BindLayers(t, program);
-                var size = t.terrainData!.Size;
                 float tiling = MathF.Max(1e-3f, t.textureTiling);
                 GlProgram.Set(p.Model, model);
                 GlProgram.Set(p.UvScale, new Vector2(tiling, tiling));
                 GlProgram.Set(p.Tint, t.baseMapTint.ToVector4());
-                GlProgram.Set(program.GroundMap, new Vector4(size.X / tiling, size.Z / tiling, origin.X, origin.Z));
             }
             if (withLights && mask != lastMask)
             {
                 UploadLights(p, mask);
                 lastMask = mask;
             }
-            // only the shadows that fall on this chunk
-            int n = 0;
-            for (int k = 0; k < blobCount; k++)
-            {
-                var bd = blobData[k];
-                if (MathF.Abs(bd.X - centre.X) <= b.extents.X + bd.Z && MathF.Abs(bd.Y - centre.Z) <= b.extents.Z + bd.Z) chunkBlobs[n++] = bd;
-            }
-            if (n > 0 || lastBlobs != 0)
-            {
-                GlProgram.Set(program.BlobCount, n);
-                if (n > 0) GlProgram.Set(program.Blobs, chunkBlobs.AsSpan(0, n));
-                lastBlobs = n;
-            }
             Rlgl.EnableVertexArray(piece.Vao);
             Rlgl.DrawVertexArrayElements(0, piece.IndexCount, null);
             Stats.DrawCalls++;
             Stats.Triangles += piece.IndexCount / 3;
             Stats.TerrainChunks++;
-            Record?.Add((piece, model));
+            Record?.Add(new RecordedDraw(piece, model, groundTexture, t.baseMapTint.ToVector4()));
         }
     }
 
@@ -151,5 +148,6 @@ internal sealed partial class SceneRenderer
         GlProgram.Set(program.LayerLight, pack.Light);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(pack.Detail.Id);
+        groundTexture = pack.Detail.Id;
     }
 }

@@ -36,6 +36,23 @@ internal struct RenderStats
     public int TerrainChunks;
     public int Lights;
     public int Blobs;
+    /// <summary>Static renderers drawn through merged meshes, and the merged pieces drawn.</summary>
+    public int Merged;
+    public int Batches;
+}
+
+/// <summary>One draw of the last frame, as the render bench's peers repeat it.</summary>
+internal readonly record struct RecordedDraw(GpuPiece Piece, Matrix4x4 Model, uint TextureId, Vector4 Tint);
+
+/// <summary>Parts of the frame the render bench can leave out, to see what each costs.</summary>
+[Flags]
+internal enum FrameParts
+{
+    None = 0,
+    Sky = 1,
+    Ground = 2,
+    Objects = 4,
+    Ui = 8,
 }
 
 /// <summary>One sub-mesh piece of one renderer, ready to draw.</summary>
@@ -115,9 +132,15 @@ internal sealed partial class SceneRenderer : IDisposable
     public bool HasCamera => camera != null;
     public Camera? DrawnCamera => camera;
     public Matrix4x4 ViewProjection => viewProj;
+    /// <summary>The size of the picture the scene was last drawn into (smaller than the window at a render scale below 1).</summary>
+    public int TargetWidth => width;
+    public int TargetHeight => height;
 
     /// <summary>Every piece drawn in the last frame with its model matrix (for the render bench's peer).</summary>
-    public List<(GpuPiece Piece, Matrix4x4 Model)>? Record { get; set; }
+    public List<RecordedDraw>? Record { get; set; }
+
+    /// <summary>Parts left out of every frame (the render bench's breakdown; nothing else sets it).</summary>
+    public FrameParts Skip { get; set; }
 
     // ---- gathering --------------------------------------------------------------------------
 
@@ -138,6 +161,7 @@ internal sealed partial class SceneRenderer : IDisposable
         blobs.Clear();
         visibleChunks.Clear();
         chunkStarts.Clear();
+        chunkDistances.Clear();
         Filters = default;
         Stats = default;
 
@@ -338,15 +362,19 @@ internal sealed partial class SceneRenderer : IDisposable
         // it is shaded (the ground is the most expensive thing on screen).
         lit.Bind();
         SetFrameUniforms(lit);
-        DrawItems(opaque, opaqueCount);
-        DrawTerrains();
+        if ((Skip & FrameParts.Objects) == 0) DrawItems(opaque, opaqueCount);
+        if ((Skip & FrameParts.Ground) == 0)
+        {
+            DrawTerrains();
+            DrawDecals();
+        }
 
         // The sky last among the opaque things: it is pushed to the far plane and only shades
         // the pixels nothing else covered.
         Rlgl.DisableVertexArray();
         Rlgl.DisableDepthMask();
-        DrawSky(camera, settings);
-        if (transparentCount > 0)
+        if ((Skip & FrameParts.Sky) == 0) DrawSky(camera, settings);
+        if (transparentCount > 0 && (Skip & FrameParts.Objects) == 0)
         {
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -394,6 +422,19 @@ internal sealed partial class SceneRenderer : IDisposable
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
+    /// <summary>
+    /// The fog in the form the shaders take it: fog = x × view depth + y × window depth + z. A
+    /// perspective pixel knows its view depth (1 / gl_FragCoord.w); an orthographic one's view
+    /// depth is near + window depth × (far − near).
+    /// </summary>
+    private Vector3 FogDepth()
+    {
+        if (!fogOn) return Vector3.Zero;
+        float span = MathF.Max(fogEnd - fogStart, 1e-3f);
+        if (camera!.orthographic) return new Vector3(0f, (farPlane - nearPlane) / span, (nearPlane - fogStart) / span);
+        return new Vector3(1f / span, 0f, -fogStart / span);
+    }
+
     private void SetFrameUniforms(LitProgram p)
     {
         var rs = settings!;
@@ -403,8 +444,7 @@ internal sealed partial class SceneRenderer : IDisposable
         GlProgram.Set(p.SunColor, Rgb(rs.sunColor) * rs.sunIntensity);
         GlProgram.Set(p.Ambient, Rgb(rs.ambientLight));
         GlProgram.Set(p.FogColor, Rgb(rs.fogColor));
-        GlProgram.Set(p.FogParams, new Vector3(fogStart, fogEnd, fogOn ? 1f : 0f));
-        GlProgram.Set(p.DepthParams, new Vector3(nearPlane, farPlane, camera!.orthographic ? 1f : 0f));
+        GlProgram.Set(p.FogDepth, FogDepth());
         GlProgram.Set(p.LightCount, 0);
     }
 
@@ -452,7 +492,7 @@ internal sealed partial class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, it.Piece.IndexCount, null);
             Stats.DrawCalls++;
             Stats.Triangles += it.Piece.IndexCount / 3;
-            Record?.Add((it.Piece, it.Model));
+            Record?.Add(new RecordedDraw(it.Piece, it.Model, it.TextureId, it.Tint));
         }
     }
 
@@ -466,5 +506,6 @@ internal sealed partial class SceneRenderer : IDisposable
         groundSun.Lit.Dispose();
         groundLit.Lit.Dispose();
         sky.Dispose();
+        DisposeDecals();
     }
 }

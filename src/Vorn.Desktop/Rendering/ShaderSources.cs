@@ -13,7 +13,7 @@ namespace Vorn.Desktop.Rendering;
 internal static class ShaderSources
 {
     public const int MaxLights = 8;
-    public const int MaxBlobs = 16;
+    public const int MaxBlobs = 32;
 
     /// <summary>The light a vertex receives: ambient, the sun, and the point, spot and directional lights that reach it.</summary>
     private const string VertexLighting = """
@@ -58,21 +58,24 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Linear fog by view depth, recovered from the pixel's depth value.</summary>
+    /// <summary>
+    /// Linear fog by view depth, recovered per pixel: 1 / gl_FragCoord.w is the view depth under a
+    /// perspective camera, and gl_FragCoord.z grows linearly with it under an orthographic one.
+    /// The renderer folds start, end and the camera kind into <c>fogDepth</c>, so a pixel pays
+    /// one reciprocal and two multiply-adds (all zero: no fog).
+    /// </summary>
     private const string PixelFog = """
         uniform vec3 fogColor;
-        uniform vec3 fogParams;   // start, end, on (0 or 1)
-        uniform vec3 depthParams; // near, far, orthographic (0 or 1)
+        uniform vec3 fogDepth; // fog = clamp(x * depth(1/w) + y * window z + z, 0, 1)
+
+        float fogAmount()
+        {
+            return clamp(fogDepth.x / gl_FragCoord.w + fogDepth.y * gl_FragCoord.z + fogDepth.z, 0.0, 1.0);
+        }
 
         vec3 applyFog(vec3 c)
         {
-            float z = gl_FragCoord.z * 2.0 - 1.0;
-            float n = depthParams.x, f = depthParams.y;
-            float persp = 2.0 * n * f / (f + n - z * (f - n));
-            float ortho = (z * (f - n) + f + n) * 0.5;
-            float d = mix(persp, ortho, depthParams.z);
-            float k = fogParams.z * clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            return mix(c, fogColor, k);
+            return mix(c, fogColor, fogAmount());
         }
         """;
 
@@ -179,7 +182,7 @@ internal static class ShaderSources
     /// The ground: grass, with dirt, sand and rock blended over it by the vertex weights. Each
     /// layer's pattern is one channel of the packed detail texture (see GroundLayers), tiled
     /// across the terrain, and turns back into colour between the layer's dark and light colours.
-    /// Blob shadows darken the ground under characters.
+    /// (Blob shadows are decals drawn over it afterwards: in here they cost every ground pixel.)
     /// </summary>
     public const string TerrainFragment = """
         in vec2 fragUV;
@@ -196,9 +199,6 @@ internal static class ShaderSources
         uniform vec4 tint;
         uniform vec3 ambient;
         uniform vec3 sunColor;
-        uniform vec4 groundMap; // world xz = fragUV * groundMap.xy + groundMap.zw
-        uniform int blobCount;
-        uniform vec4 blobs[16];
 
         out vec4 finalColor;
 
@@ -218,18 +218,7 @@ internal static class ShaderSources
             c = mix(c, mix(layerDark[1].rgb, layerLight[1].rgb, d.g), w.x);
             c = mix(c, mix(layerDark[3].rgb, layerLight[3].rgb, d.a), w.z);
             c = mix(c, mix(layerDark[2].rgb, layerLight[2].rgb, d.b), w.y);
-            float shade = 1.0;
-            if (blobCount > 0)
-            {
-                vec2 ground = fragUV * groundMap.xy + groundMap.zw;
-                for (int i = 0; i < blobCount; i++)
-                {
-                    vec4 b = blobs[i];
-                    float k = 1.0 - smoothstep(b.z * 0.35, b.z, length(ground - b.xy));
-                    shade *= 1.0 - b.w * k;
-                }
-            }
-            finalColor = vec4(applyFog(c * tint.rgb * light * shade), 1.0);
+            finalColor = vec4(applyFog(c * tint.rgb * light), 1.0);
         }
         """;
 
@@ -239,6 +228,42 @@ internal static class ShaderSources
         string head = colouredLight ? "#version 330\n#define COLOURED_LIGHT\n" : "#version 330\n";
         return (head + TerrainVertex, head + TerrainFragment);
     }
+
+    /// <summary>
+    /// Blob shadows as decals: a small patch that follows the ground under each character, drawn
+    /// after the ground with multiplying blend, so only the pixels under a shadow pay for it.
+    /// The vertex carries where it lies in the blob (-1..1 across) and the blob's opacity; the
+    /// shadow thins out into the fog as the ground does.
+    /// </summary>
+    public const string BlobVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 viewProj;
+        out vec3 fragBlob;
+        void main()
+        {
+            fragBlob = vec3(vertexTexCoord, vertexColor.a);
+            gl_Position = vec4(vertexPosition, 1.0) * viewProj;
+        }
+        """;
+
+    public const string BlobFragment = """
+        #version 330
+        in vec3 fragBlob;
+        out vec4 finalColor;
+
+        """ + PixelFog + """
+
+        void main()
+        {
+            float k = 1.0 - smoothstep(0.35, 1.0, length(fragBlob.xy));
+            float shade = 1.0 - fragBlob.z * k * (1.0 - fogAmount());
+            finalColor = vec4(shade, shade, shade, 1.0);
+        }
+        """;
 
     /// <summary>Vertex shader for full-screen passes drawn through raylib's 2D batch.</summary>
     public const string ScreenVertex = """
