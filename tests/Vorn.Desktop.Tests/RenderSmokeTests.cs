@@ -90,7 +90,8 @@ public sealed class RenderSmokeTests
     public void Level1_at_each_settings_choice_keeps_the_look_and_a_sharp_hud(int low, int high)
     {
         var levels = new[] { low, GraphicsQuality.Good, high };
-        var runs = levels.AsParallel().Select(q => (Quality: q, Run: RenderRun.Render("level1", quality: q))).ToDictionary(r => r.Quality, r => r.Run);
+        // one window at a time: several GL contexts made at once on one virtual screen can fail to start
+        var runs = levels.ToDictionary(q => q, q => RenderRun.Render("level1", quality: q));
         var clock = new Dictionary<int, int>();
         var scene = new Dictionary<int, int>();
         foreach (var q in levels)
