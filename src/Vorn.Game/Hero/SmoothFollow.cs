@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Core;
 using Vorn.Engine.Mathx;
+using Vorn.Engine.Physics;
 using Vorn.Engine.Rendering;
 
 namespace Vorn.Game.Hero;
@@ -35,6 +36,9 @@ public sealed class SmoothFollow : Component
     /// <summary>Degrees per second the view widens or narrows between the two framings.</summary>
     public float fieldOfViewSpeed = 30f;
     private Camera? view;
+    /// <summary>What the camera keeps in front of (0: nothing); the camera sits <see cref="cameraHeight"/> above the pivot.</summary>
+    public int bumperMask;
+    public float cameraHeight = 1.6f;
     private float runFieldOfView;
 
     protected override void Start()
@@ -69,7 +73,19 @@ public sealed class SmoothFollow : Component
         float current = transform.eulerAngles.Y;
         current = Mathf.LerpAngle(current, wanted, rotationDamping * dt);
         var heading = Rot.Euler(0f, current, 0f);
-        transform.position = target.position - Vector3.Transform(Vector3.UnitZ, heading) * distance;
+        var back = Vector3.Transform(Vector3.UnitZ, heading);
+        float reach = distance;
+        if (bumperMask != 0)
+        {
+            // A wall, a hut or a rock between the hero and the camera brings the camera in front
+            // of it, so the view never ends inside a prop.
+            var camAt = target.position - back * distance + new Vector3(0, cameraHeight, 0);
+            var d = camAt - target.position;
+            float len = d.Length();
+            if (len > 1e-3f && Physics.Raycast(new Ray(target.position, d / len), out var hit, len + 0.3f, bumperMask))
+                reach = MathF.Max(0.5f, distance * (hit.distance - 0.4f) / len);
+        }
+        transform.position = target.position - back * reach;
         transform.LookAt(target);
     }
 

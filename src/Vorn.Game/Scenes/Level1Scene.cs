@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Engine.Core;
 using Vorn.Engine.Rendering;
+using Vorn.Game.Combat;
 using Vorn.Game.Hero;
 using Vorn.Game.Level;
 
@@ -133,6 +134,7 @@ public static class Level1Scene
         LevelFrame.Path(terrain, Route, 3.2f, LandmarkLooks.PathEarth);
         Enemies.PlaceLevel1(parts, EnemyPlacements);
         GuideArrow(terrain, new Vector2(40f, 78f), new Vector2(85f, 105f));
+        PracticeTarget(parts, new Vector2(52f, 40f), -90f);
         yield return 1f;
     }
 
@@ -154,6 +156,35 @@ public static class Level1Scene
             if (Vector2.Distance(at, BridgeMid) < 14f) continue;
             LandmarkProps.Boulder(terrain, "BankStone", at.X, at.Y, 0.7f + LandmarkProps.Rand(ref seed) * 0.6f, LandmarkProps.Rand(ref seed) * 90f);
         }
+    }
+
+    /// <summary>
+    /// A shooting-range board beside the start: a newcomer may click it to try a shot before the
+    /// first enemy; it falls flat and stands up again.
+    /// </summary>
+    private static void PracticeTarget(LevelParts parts, Vector2 at, float yaw)
+    {
+        var t = parts.Terrain;
+        var root = GameObject.Create(ShootEnemyOneShot.TargetName, new Vector3(at.X, t.GroundY(new Vector3(at.X, 0, at.Y)), at.Y), Engine.Mathx.Rot.Euler(0, yaw, 0));
+        var hinge = new GameObject("Hinge");
+        hinge.transform.SetParent(root.transform, false);
+        Props.Part(hinge.transform, "Board", Engine.Rendering.Primitives.Cylinder, Looks.FinishBanner, new Vector3(0, 1.2f, 0), new Vector3(1.2f, 0.06f, 1.2f), new Vector3(90, 0, 0));
+        Props.Part(hinge.transform, "Ring", Engine.Rendering.Primitives.Cylinder, Looks.Banner, new Vector3(0, 1.2f, -0.035f), new Vector3(0.7f, 0.02f, 0.7f), new Vector3(90, 0, 0));
+        Props.Part(hinge.transform, "Bull", Engine.Rendering.Primitives.Cylinder, Looks.FinishBanner, new Vector3(0, 1.2f, -0.05f), new Vector3(0.3f, 0.02f, 0.3f), new Vector3(90, 0, 0));
+        Props.Part(root.transform, "Stand", Engine.Rendering.Primitives.Cube, Looks.Wood, new Vector3(0, 0.3f, 0.2f), new Vector3(1.2f, 0.6f, 0.2f));
+        var col = root.AddComponent<Engine.Physics.BoxCollider>();
+        col.size = new Vector3(1.3f, 1.9f, 0.4f);
+        col.center = new Vector3(0, 0.95f, 0);
+        var shot = root.AddComponent<ShootEnemyOneShot>();
+        shot.fireMuzzle = Enemies.HeroCombat(parts).Flashes[Weapons.Gun];
+        var impact = Props.Part(root.transform, "TargetImpact", Engine.Rendering.Primitives.LowSphere, Looks.Banner, new Vector3(0, 1.2f, -0.2f), new Vector3(0.3f));
+        impact.layer = Engine.Physics.LayerMask.IgnoreRaycast;
+        var fx = impact.AddComponent<EffectFlash>();
+        fx.life = 0.15f;
+        fx.grow = 1.8f;
+        impact.SetActive(false);
+        shot.bulletImpact = impact;
+        root.AddComponent<Combat.PracticeTarget>().board = hinge.transform;
     }
 
     /// <summary>The guide arrow: bobs over the way on and hides for good once the hero runs through it.</summary>

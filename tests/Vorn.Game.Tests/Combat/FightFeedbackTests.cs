@@ -56,3 +56,40 @@ public class FightFeedbackTests
         Assert.Equal(0, f.Rig.Shooter.countTaps);
     }
 }
+
+public class CameraBumperTests
+{
+    [Fact]
+    public void A_hut_right_behind_the_hero_brings_the_camera_in_front_of_it_instead_of_inside()
+    {
+        using var f = new CombatFixture(p =>
+        {
+            Props.Hut(p.Terrain, "Hut", 64f, 25f, 0f);
+            return Array.Empty<EnemyRig>();
+        });
+        f.Seconds(1f);
+        var cam = f.Do(() => Camera.main!.transform.position);
+        // The hut's walls span z 23..27 (x 61.5..66.5); the hero stands at z 30.
+        Assert.True(cam.Z > 27.2f, $"camera at {cam}");
+        Assert.True(cam.Z < CombatFixture.HeroAt.Z);
+    }
+}
+
+public class PracticeTargetTests
+{
+    [Fact]
+    public void A_click_on_the_range_board_by_level1s_start_knocks_it_flat_and_it_stands_up_again()
+    {
+        using var h = new Vorn.Game.Tests.Harness.GameHarness("level1");
+        var target = h.Obj(Vorn.Game.Combat.ShootEnemyOneShot.TargetName);
+        var board = h.Read(() => target.transform.Find("Hinge")!);
+        var p = h.Read(() => Camera.main!.WorldToScreenPoint(board.TransformPoint(new Vector3(0, 1.2f, 0))));
+        Assert.True(p.Z > 0f && p.X > 0f && p.X < 1280f, $"board at {p}");
+        h.TapScreen(new Vector2(p.X, p.Y));
+        h.Seconds(0.6f);
+        Assert.True(h.Read(() => target.GetComponent<Vorn.Game.Combat.PracticeTarget>()!.down));
+        Assert.True(h.Read(() => Vector3.Dot(board.up, Vector3.UnitY)) < 0.3f);
+        h.Seconds(3.5f);
+        Assert.True(h.Read(() => Vector3.Dot(board.up, Vector3.UnitY)) > 0.99f);
+    }
+}

@@ -67,6 +67,7 @@ public static partial class LevelKit
         follow.targetForFight = fightAnchor.transform;
         follow.target = runAnchor.transform;
         follow.fightFieldOfView = FightFieldOfView;
+        follow.bumperMask = ~((1 << LayerMask.IgnoreRaycast) | (1 << 8) | (1 << Enemies.EnemyLayer));
         var camGo = new GameObject("Main Camera");
         camGo.tag = Camera.MainCameraTag;
         camGo.transform.SetParent(pivot.transform, false);
