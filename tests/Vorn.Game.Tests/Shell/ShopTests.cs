@@ -141,6 +141,23 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_prices_are_the_configured_ones()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, Vorn.Game.Services.VornConfig.FileName))
+            .Replace("\"cost_shotgun\": 150", "\"cost_shotgun\": 90");
+        var config = Vorn.Game.Services.VornConfig.Parse(text);
+        var store = new MemoryKeyValueStore();
+        store.SetInt(StoredKeys.SaveTotalScore, 90);
+        using var h = new GameHarness("menu", store, beforeBoot: ctx => Vorn.Game.Services.VornConfig.Attach(ctx, config));
+        Assert.Equal(90, h.Find<GUIscript2>().PriceOf(GUIscript2.Shotgun));
+        Weapons(h, GUIscript2.Shotgun);
+        Assert.Equal("BUY 90", h.Label("Weapon_BuyPlay_Caption"));
+        h.Tap("Weapon_BuyPlay");
+        Assert.True(store.HasKey(StoredKeys.WeaponShotgunPurchased));
+        Assert.Equal(0, store.GetInt(StoredKeys.SaveTotalScore));
+    }
+
+    [Fact]
     public void A_fresh_installation_stores_the_gun_at_its_first_level_start()
     {
         using var h = ShellFixture.Start("level1");
