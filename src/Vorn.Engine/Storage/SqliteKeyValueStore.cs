@@ -159,12 +159,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         using var lockFile = HoldExistingLock(dir);
         // After a clean exit the whole save is in vorn.db: read it as an immutable file, which
         // makes SQLite create no -wal or -shm beside it. A game that was killed leaves its last
-        // writes in vorn.db-wal; then the log is read too (SQLite keeps an index file beside it).
+        // writes in vorn.db-wal; reading the log needs an index file, so then a copy of the two
+        // files in a temporary directory is read, and the save's directory stays as it was.
         string wal = dbPath + "-wal";
         bool hasLog = File.Exists(wal) && new FileInfo(wal).Length > 0;
+        string? copyDir = null;
+        string source = dbPath;
+        if (hasLog)
+        {
+            try
+            {
+                copyDir = Directory.CreateTempSubdirectory("vorn-store-read-").FullName;
+                source = Path.Combine(copyDir, DatabaseFileName);
+                File.Copy(dbPath, source);
+                File.Copy(wal, source + "-wal");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (copyDir != null) TryDeleteDirectory(copyDir);
+                throw new StoreUnavailableException(dir, $"cannot read {dbPath} ({OneLine(e.Message)})", e);
+            }
+        }
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = hasLog ? dbPath : "file:" + UriPath(dbPath) + "?immutable=1",
+            DataSource = hasLog ? source : "file:" + UriPath(dbPath) + "?immutable=1",
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
             DefaultTimeout = 1,
@@ -195,6 +213,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         finally
         {
             CloseWithoutCheckpoint(connection);
+            if (copyDir != null) TryDeleteDirectory(copyDir);
+        }
+    }
+
+    private static void TryDeleteDirectory(string path)
+    {
+        try
+        {
+            Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a temporary copy left behind in the temp directory harms nothing
         }
     }
 

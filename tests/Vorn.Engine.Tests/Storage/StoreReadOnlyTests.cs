@@ -32,6 +32,31 @@ public class StoreReadOnlyTests
     }
 
     [Fact]
+    public void After_a_killed_game_the_snapshot_sees_the_writes_still_in_the_log_and_changes_no_file()
+    {
+        using var tmp = new TempDirectory();
+        using (var store = Open(tmp.Path)) store.SetInt("LivesNumber", 3);
+        // A game killed after a write: the row is in vorn.db-wal, never copied into vorn.db.
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={tmp.File("vorn.db")};Pooling=False"))
+        {
+            raw.Open();
+            SQLitePCL.raw.sqlite3_db_config(raw.Handle!, 1006 /* no checkpoint on close */, 1, out _);
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode=WAL; INSERT INTO kv (key, type, ivalue) VALUES ('SaveTotalScore', 0, 250)";
+            cmd.ExecuteNonQuery();
+        }
+        Assert.True(new FileInfo(tmp.File("vorn.db-wal")).Length > 0);
+        var before = Files(tmp.Path);
+
+        var entries = SqliteKeyValueStore.ReadSnapshot(tmp.Path, _ => { });
+
+        Assert.Contains(entries, e => e.Key == "SaveTotalScore" && e.IntValue == 250);
+        var after = Files(tmp.Path);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order()); // no -shm beside the save
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
+    }
+
+    [Fact]
     public void A_damaged_save_is_reported_and_left_where_it_is_by_the_snapshot_and_by_an_editing_open()
     {
         using var tmp = new TempDirectory();
