@@ -39,11 +39,17 @@ public static class DisplayCheck
         if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
         // Xlib prints its own complaint (say, "Authorization required") to stderr; the caller prints one line instead.
-        nint display;
-        using (StderrSilenced.Begin()) display = ((delegate* unmanaged<byte*, nint>)open)(null);
-        if (display == 0) return false;
-        ((delegate* unmanaged<nint, int>)close)(display);
-        return true;
+        // A busy server can refuse a connection for a moment: a few tries before giving up.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(150);
+            nint display;
+            using (StderrSilenced.Begin()) display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0) continue;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        return false;
     }
 }
 
