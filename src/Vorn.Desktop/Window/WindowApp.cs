@@ -22,9 +22,9 @@ public static class WindowApp
     /// </summary>
     public static int Run(GameHost host, WindowOptions options)
     {
-        if (!DisplayCheck.HasDisplay())
+        if (!DisplayCheck.HasDisplay(out string? problem))
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return 2;
         }
         var ctx = host.Context;
