@@ -30,7 +30,7 @@ public static class RenderRun
         return null;
     }
 
-    public static (int ExitCode, string Output, Picture? Shot) Render(string filter, int frames = 120, int? quality = null)
+    public static (int ExitCode, string Output, Picture? Shot) Render(string filter, int frames = 120, int? quality = null, params string[] more)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vorn-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -46,6 +46,7 @@ public static class RenderRun
         else psi.FileName = dotnet;
         foreach (var a in new[] { dll, "render", "--filter", filter, "--frames", frames.ToString(), "--screenshot", shot }) psi.ArgumentList.Add(a);
         if (quality is int q) foreach (var a in new[] { "--quality", q.ToString() }) psi.ArgumentList.Add(a);
+        foreach (var a in more) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -105,6 +106,45 @@ public sealed class RenderSmokeTests
         }
         Assert.True(clock[low] >= clock[high] * 0.85, $"the HUD clock blurs at render scale 0.5: {clock[low]} sharp edges against {clock[high]} at full scale");
         Assert.True(scene[low] < scene[high] * 0.8, $"the 3D picture at quality {low} ({scene[low]} sharp edges) is as sharp as at {high} ({scene[high]}): is the render scale applied?");
+    }
+
+    /// <summary>
+    /// Level 1's static scenery (trees, rocks, huts, fences) drawn through the merged meshes
+    /// makes the same picture as every prop drawn on its own: the same frame (fixed steps) at the
+    /// full-resolution level, compared pixel by pixel.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(GraphicsQuality.Beautiful)]
+    public void Merged_static_scenery_draws_the_same_picture_as_separate_props(int quality)
+    {
+        var merged = RenderRun.Render("level1", 90, quality, "--static", "merged", "--fixed-step", "on");
+        var separate = RenderRun.Render("level1", 90, quality, "--static", "separate", "--fixed-step", "on");
+        Assert.True(merged.ExitCode == 0, merged.Output);
+        Assert.True(separate.ExitCode == 0, separate.Output);
+        var m = System.Text.RegularExpressions.Regex.Match(merged.Output, @"drawn (\d+) draws, (\d+) static renderers merged into (\d+) pieces");
+        var s = System.Text.RegularExpressions.Regex.Match(separate.Output, @"drawn (\d+) draws, (\d+) static");
+        Assert.True(m.Success && s.Success, merged.Output + separate.Output);
+        Assert.True(int.Parse(m.Groups[2].Value) > 50, $"only {m.Groups[2].Value} static renderers were merged");
+        Assert.Equal("0", s.Groups[2].Value);
+        Assert.True(int.Parse(m.Groups[3].Value) * 2 < int.Parse(m.Groups[2].Value), $"{m.Groups[2].Value} static renderers still take {m.Groups[3].Value} draws");
+        Assert.True(int.Parse(m.Groups[1].Value) < int.Parse(s.Groups[1].Value), $"merging did not cut the draws: {m.Groups[1].Value} against {s.Groups[1].Value}");
+
+        var a = merged.Shot!;
+        var b = separate.Shot!;
+        long sum = 0;
+        int off = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                sum += d;
+                if (d > 24) off++;
+            }
+        double mean = sum / (double)(a.Width * a.Height);
+        double offShare = off / (double)(a.Width * a.Height);
+        Assert.True(mean < 0.5 && offShare < 0.002, $"merged and separate pictures differ: mean {mean:F3} per pixel, {off} pixels ({offShare:P2}) by more than 24");
     }
 
     private static void AssertLevel1Look(Picture shot, string what)

@@ -177,7 +177,12 @@ internal sealed partial class SceneRenderer : IDisposable
         if (camera != null) SetUpCamera(camera, settings);
 
         Walk(scenes.ActiveScene);
-        if (scenes.PersistentScene != scenes.ActiveScene) Walk(scenes.PersistentScene);
+        AddStatic(0, scenes.ActiveScene);
+        if (scenes.PersistentScene != scenes.ActiveScene)
+        {
+            Walk(scenes.PersistentScene);
+            AddStatic(1, scenes.PersistentScene);
+        }
         if (camera == null) return;
 
         PickLights();
@@ -267,6 +272,11 @@ internal sealed partial class SceneRenderer : IDisposable
         if (camera == null || mesh == null || mats.Length == 0 || mesh.Vertices.Length == 0)
         {
             mr.isVisible = false;
+            return;
+        }
+        if (TakeStatic(mr))
+        {
+            mr.isVisible = true;
             return;
         }
         var bounds = mr.WorldBounds;
@@ -507,5 +517,6 @@ internal sealed partial class SceneRenderer : IDisposable
         groundLit.Lit.Dispose();
         sky.Dispose();
         DisposeDecals();
+        DisposeStatic();
     }
 }

@@ -47,6 +47,7 @@ public static class WindowApp
             }
             ctx.Input.Source = new DesktopInput(ctx.UI);
             presenter = new FramePresenter(ctx, ctx.LinesFor(LogCategories.Render, LogLevel.Warning));
+            presenter.Scene.MergeStatic = !options.KeepStaticSeparate;
             host.Render = presenter.Render;
             int frames = 0;
             var guard = new FrameGuard(host);
@@ -74,6 +75,7 @@ public static class WindowApp
                 presenter.CapturePath = options.ScreenshotPath;
                 using (ctx.Enter()) presenter.Render();
             }
+            options.OnLastStats?.Invoke(presenter.Scene.Stats);
             return 0;
         }
         finally
