@@ -5,6 +5,7 @@ using Vorn.Desktop.Device;
 using Vorn.Engine.Core;
 using Vorn.Engine.Device;
 using Vorn.Game.Services;
+using Vorn.Game.Services.Local;
 
 public static partial class Cli
 {
@@ -71,6 +72,43 @@ public static partial class Cli
     /// <summary>The device clock, moved by <c>--clock-offset</c>.</summary>
     internal static IDeviceClock DeviceClock(ServiceArgs s)
         => s.ClockOffset == TimeSpan.Zero ? new SystemDeviceClock() : new OffsetDeviceClock(new SystemDeviceClock(), s.ClockOffset);
+
+    /// <summary>Where configuration a player edits lives: $XDG_CONFIG_HOME/vorn (remote-config.json).</summary>
+    internal static string DefaultConfigDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(xdg, "vorn");
+    }
+
+    /// <summary>
+    /// The local game service (services.db) and analytics backend (analytics.jsonl, remote-config.json)
+    /// of this desktop, then the player's stored privacy choices, before any scene asks them anything.
+    /// </summary>
+    internal static IDisposable InstallServices(EngineContext ctx, string dataDir, VornConfig config, bool window)
+    {
+        var log = ctx.LinesFor(LogCategories.Services, Microsoft.Extensions.Logging.LogLevel.Warning);
+        var clock = ctx.Device.Clock;
+        var db = ServicesDb.Open(dataDir, log, clock.Now);
+        ctx.Services.GameService = new LocalGameService(ctx.Services.Queue, db, Achievements.Catalogue(config), () => clock.Now, log)
+        {
+            // A person watching sees the spinner for a moment, as with a real service.
+            SignInDelay = window ? TimeSpan.FromSeconds(0.8) : TimeSpan.Zero,
+        };
+        var analytics = new LocalAnalyticsBackend(ctx.Services.Queue, dataDir, DefaultConfigDirectory(), () => clock.Now);
+        ctx.Services.Analytics = analytics;
+        Consent.PassStoredChoices(ctx);
+        return new Both(db, analytics);
+    }
+
+    private sealed class Both(IDisposable a, IDisposable b) : IDisposable
+    {
+        public void Dispose()
+        {
+            a.Dispose();
+            b.Dispose();
+        }
+    }
 
     /// <summary>
     /// The device as the game sees it on this desktop: reachability from the system (or none

@@ -30,6 +30,7 @@ namespace Vorn.Desktop
             foreach (var o in services.All) root.Options.Add(o);
             root.SetAction(r => RunGame(game.Read(r) with { Services = services.Read(r) }));
             root.Subcommands.Add(StoreCommands.Build(game.DataDir));
+            root.Subcommands.Add(ServicesCommands.Build(game.DataDir, services.Config));
 
             var parsed = root.Parse(args);
             if (parsed.Errors.Count > 0)
@@ -126,6 +127,7 @@ namespace Vorn.Desktop
                     ScreenHeight = a.Window.H,
                 }, config);
                 SetUpDevice(ctx, a.Services, window: !a.Headless);
+                using var services = InstallServices(ctx, Path.GetDirectoryName(store.DatabasePath)!, config, window: !a.Headless);
                 var finishedLine = (string?)null;
                 var lastFinished = (string?)null;
                 // From the menu the bot plays the whole chain and the run ends with the last level.
@@ -140,8 +142,10 @@ namespace Vorn.Desktop
                     }, chain);
                 }
                 Func<bool> done = chain ? () => lastFinished == VornGame.LastLevelScene : () => finishedLine != null;
-                if (a.Headless) return RunHeadless(ctx, chain ? VornGame.LastLevelScene : sceneName, sceneName, a, done);
-                return RunWindow(ctx, sceneName, a, done);
+                int code = a.Headless ? RunHeadless(ctx, chain ? VornGame.LastLevelScene : sceneName, sceneName, a, done) : RunWindow(ctx, sceneName, a, done);
+                // The app closes: what must outlive the run (the play minutes of a level left open) is written now.
+                ctx.ApplicationQuit();
+                return code;
             }
         }
 

@@ -75,6 +75,27 @@ public sealed class EngineContext
     /// <summary>Whether physics queries hit trigger volumes unless told otherwise.</summary>
     public bool QueriesHitTriggers { get; set; }
 
+    /// <summary>
+    /// The app is closing (the window closed, a quit, the end of a headless run): raised once by
+    /// <see cref="ApplicationQuit"/>, while the store is still open, so what must outlive the run
+    /// can be written.
+    /// </summary>
+    public event Action? ApplicationQuitting;
+
+    /// <summary>Tells the game the app is closing; a second call does nothing.</summary>
+    public void ApplicationQuit()
+    {
+        var handlers = ApplicationQuitting;
+        ApplicationQuitting = null;
+        if (handlers == null) return;
+        using var scope = Enter();
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { ReportError(e, "the quit hook"); }
+        }
+    }
+
     private readonly Dictionary<Type, object> runState = new();
 
     /// <summary>

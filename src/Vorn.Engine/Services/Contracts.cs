@@ -88,8 +88,8 @@ public enum FetchStatus { Success = 0, Failure = 1, Pending = 2 }
 
 public enum FetchFailureReason { Invalid = 0, Throttled = 1, Error = 2 }
 
-/// <summary>What the last remote-configuration fetch did.</summary>
-public sealed record FetchInfo(FetchStatus Status, FetchFailureReason FailureReason, DateTime ThrottledUntil, DateTime FetchTime);
+/// <summary>What the last remote-configuration fetch did; <paramref name="Problem"/> says why a failed one failed, when the backend knows.</summary>
+public sealed record FetchInfo(FetchStatus Status, FetchFailureReason FailureReason, DateTime ThrottledUntil, DateTime FetchTime, string? Problem = null);
 
 /// <summary>How a fetch call itself ended (its task), apart from what it fetched.</summary>
 public enum FetchOutcome { Completed, Canceled, Faulted }

@@ -59,7 +59,18 @@ public sealed class MenuBot : Component
     {
         if (stage >= 3 || ++frames < pause) return;
         frames = 0;
-        // Popups first, as a player answers them: take the daily gold, close the 1000-gold note.
+        // Popups first, as a player answers them: accept the privacy terms, decline to rate,
+        // take the daily gold, close the 1000-gold note.
+        if (GameObject.Find("Panel_GDPR") != null)
+        {
+            Tap("GDPR_Accept");
+            return;
+        }
+        if (GameObject.Find("Panel_Rate") != null)
+        {
+            Tap("Rate_NotNow");
+            return;
+        }
         if (GameObject.Find("PopupMenu_DailyReward") != null)
         {
             Tap("DailyReward_Collect");

@@ -151,6 +151,10 @@ public static partial class LevelKit
         parts.SoundDirector.AddComponent<AudioSource>();
         musicSwitcher.UseCatalogueClips(parts.SoundDirector.AddComponent<musicSwitcher>());
         parts.GameServices = new GameObject("GameServices");
+        parts.GameServices.AddComponent<Services.GPautentication>();
+        parts.GameServices.AddComponent<Services.timeInGame>();
+        parts.GameServices.AddComponent<Services.playedGamesCounter>();
+        parts.GameServices.AddComponent<Services.GameLauncherCounter>();
         var hud = Ui.Canvas("HUD", 10);
         parts.Hud = hud;
         parts.Overlay = Ui.Canvas("HUD_Overlay", 20);

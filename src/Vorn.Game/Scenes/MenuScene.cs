@@ -124,6 +124,7 @@ public static partial class MenuScene
         BuildSettings(canvas.transform, gui);
         BuildQuit(canvas.transform, gui);
         MenuEconomy.Build(canvas.transform, gui);
+        BuildServices(canvas.transform, gui);
         LevelKit.BuildLoadingScreen(parts);
         yield return 1f;
     }

@@ -42,6 +42,13 @@ public static class NoInternetPopup
         popup.SetActive(false);
         return popup;
     }
+
+    /// <summary>Sets the popup's line (a scene's own popup without one is left as it is).</summary>
+    public static void SetText(GameObject popup, string text)
+    {
+        foreach (var child in popup.transform.Children)
+            if (child.gameObject.name == Name + "_Text" && child.gameObject.GetComponent<Text>() is { } t) t.text = text;
+    }
 }
 
 /// <summary>Switches its object off once its real-time display span is over.</summary>

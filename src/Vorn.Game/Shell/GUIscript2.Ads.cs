@@ -32,9 +32,13 @@ public sealed partial class GUIscript2
     /// Shows the no-connection popup for 2 s of real time (so it also ends behind a frozen game),
     /// then logs "panel_noInternet". The answer of every request that cannot be served.
     /// </summary>
-    public void Show_No_Internet_Popup()
+    public void Show_No_Internet_Popup() => Show_No_Internet_Popup(NoInternetPopup.Message);
+
+    /// <summary>The same popup and sequence with another line (the thanks after a low rating).</summary>
+    public void Show_No_Internet_Popup(string message)
     {
         Popup_No_internet ??= NoInternetPopup.Get();
+        NoInternetPopup.SetText(Popup_No_internet, message);
         StartCoroutine(NoInternetPopupSequence(Popup_No_internet));
     }
 

@@ -119,6 +119,12 @@ public sealed partial class GUIscript2
     /// <summary>The back key in the menu: walks back one panel; in the main menu it asks to quit.</summary>
     public void WhereIam()
     {
+        // A question over the menu is answered first: the rate panel closes without a rating.
+        if (RateShowing)
+        {
+            Exit_Rate();
+            return;
+        }
         if (imInMainMenu)
         {
             // A second back on the open quit question answers "no", as players expect.
@@ -134,8 +140,12 @@ public sealed partial class GUIscript2
         else if (imInShop) Weapon_Close_Shop();
         else if (imInSettings)
         {
-            setSettingsDismiss();
-            ImInMainMenu();
+            if (PrivacyShowing) Exit_PP_Panel();
+            else
+            {
+                setSettingsDismiss();
+                ImInMainMenu();
+            }
         }
         else if (imInGPG)
         {

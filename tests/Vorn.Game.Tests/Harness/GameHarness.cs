@@ -4,6 +4,7 @@ using Vorn.Engine.Input;
 using Vorn.Engine.Storage;
 using Vorn.Engine.UI;
 using Vorn.Game;
+using Vorn.Game.Shell;
 
 namespace Vorn.Game.Tests.Harness;
 
@@ -76,9 +77,19 @@ public sealed class GameHarness : IDisposable
 {
     private readonly Dictionary<string, int> heldButtons = new();
 
-    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null, IDeviceClock? clock = null)
+    /// <param name="consent">
+    /// the player has already answered the privacy question (accepted), so the menu opens without
+    /// its consent panel; false keeps a save that never answered it
+    /// </param>
+    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null, IDeviceClock? clock = null, bool consent = true)
     {
         Store = store ?? new MemoryKeyValueStore();
+        if (consent && !Store.HasKey(StoredKeys.GdprAccept))
+        {
+            Store.SetString(StoredKeys.GdprAccept, StoredKeys.GdprAcceptText);
+            Store.SetInt(StoredKeys.GdprPersonalAds, 1);
+            Store.SetInt(StoredKeys.GdprAnalytics, 1);
+        }
         Context = VornGame.CreateContext(Store, options ?? new EngineOptions { Seed = seed, Clock = clock ?? new ManualDeviceClock(), Log = Logged.Add });
         Input = new ScriptedInput();
         Context.Input.Source = Input;
