@@ -155,17 +155,20 @@ public static class Rot
         // Rotation matrix terms for q = Ry * Rx * Rz.
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
         float sinPitch = 2f * (w * x - y * z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        // cos(pitch)·sin(yaw) and cos(pitch)·cos(yaw): the pitch from both sine and cosine stays
+        // exact near ±90°, where an arcsine of the sine alone loses a quarter of a degree.
+        float sinYawCos = 2f * (x * z + w * y), cosYawCos = 1f - 2f * (x * x + y * y);
+        float cosPitch = MathF.Sqrt(sinYawCos * sinYawCos + cosYawCos * cosYawCos);
+        float pitch = MathF.Atan2(sinPitch, cosPitch), yaw, roll;
+        if (cosPitch < 1e-6f)
         {
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
+            // Straight up or down: yaw and roll turn about the same axis; all of it goes to yaw.
             yaw = MathF.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
+            yaw = MathF.Atan2(sinYawCos, cosYawCos);
             roll = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
         }
         return new Vector3(Wrap360(pitch * Mathf.Rad2Deg), Wrap360(yaw * Mathf.Rad2Deg), Wrap360(roll * Mathf.Rad2Deg));
