@@ -32,7 +32,9 @@ public static class LevelFrame
     public static LevelParts Begin(Scene scene, LevelLook look, float size, Func<float, float, float> height, RoutePoint[] route)
     {
         LevelKit.Sky(scene, look.SkyTop, look.SkyHorizon, look.Fog, look.FogStart, look.FogEnd);
-        var terrain = LevelKit.BuildTerrain(size, height);
+        // The big levels' smooth relief keeps its shape sampled every 2 units, at a quarter of the
+        // ground's triangles and pieces to draw.
+        var terrain = LevelKit.BuildTerrain(size, height, size > 300f ? 2f : 1f);
         LevelKit.Bound(terrain, route);
         terrain.layers = GroundLayers(look);
         var parts = new LevelParts { Terrain = terrain };

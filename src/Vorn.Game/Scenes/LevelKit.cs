@@ -39,10 +39,10 @@ public static partial class LevelKit
     public const float Gravity = -20f;
     public const float JumpSpeed = 28f;
 
-    /// <summary>Builds a square terrain of <paramref name="size"/> units with the height function, sampled every unit.</summary>
-    public static Terrain BuildTerrain(float size, Func<float, float, float> height)
+    /// <summary>Builds a square terrain of <paramref name="size"/> units with the height function, sampled every <paramref name="cell"/> units.</summary>
+    public static Terrain BuildTerrain(float size, Func<float, float, float> height, float cell = 1f)
     {
-        int res = (int)size + 1;
+        int res = (int)MathF.Round(size / cell) + 1;
         var data = new TerrainData(res, new Vector3(size, 40f, size));
         for (int z = 0; z < res; z++)
             for (int x = 0; x < res; x++)
