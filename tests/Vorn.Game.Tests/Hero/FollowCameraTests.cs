@@ -80,6 +80,39 @@ public class FollowCameraTests
         Assert.Equal(enemyRemoved, follow.changePosSmoothly);
     }
 
+    [Theory]
+    [InlineData("level2", 60f, 0f)]
+    [InlineData("level2", 60f, 40f)]
+    [InlineData("level2", 60f, -50f)]
+    [InlineData("level3", 120f, 10f)]
+    [InlineData("level4", 200f, -30f)]
+    [InlineData("level5", 100f, 20f)]
+    public void Backed_against_the_rim_the_camera_comes_in_over_the_slope_instead_of_into_it(string scene, float x, float yaw)
+    {
+        var h = new GameHarness(scene);
+        var hero = h.Obj("Vorn").transform;
+        var bounds = h.Get<Vorn.Game.Level.LevelBounds>("LevelBounds");
+        var terrain = h.Read(() => Terrain.activeTerrain!);
+        // at the south wall, facing into the level: the point behind him is up the rim
+        h.Do(() =>
+        {
+            var at = new Vector3(x, 0, bounds.min.Y + 0.5f);
+            hero.position = at + new Vector3(0, terrain.GroundY(at) + 0.1f, 0);
+            hero.rotation = Vorn.Engine.Mathx.Rot.Euler(0, yaw, 0);
+        });
+        h.Seconds(2f);
+        var cam = h.Read(() => Camera.main!.transform.position);
+        float ground = h.Read(() => terrain.GroundY(cam));
+        Assert.True(cam.Y >= ground + 0.3f, $"camera at {cam.Y:0.00}, ground there {ground:0.00}");
+        // still behind him looking his way, and near him rather than high above
+        var follow = h.Find<SmoothFollow>();
+        var anchor = h.Read(() => follow.target!.position);
+        var toAnchor = Vector3.Normalize(anchor - h.Read(() => follow.transform.position));
+        Assert.True(Vector3.Dot(h.Read(() => follow.transform.forward), toAnchor) > 0.999f);
+        Assert.True(h.Read(() => Camera.main!.transform.forward).Z > 0.5f, "the camera does not look into the level");
+        Assert.InRange(Vector3.Distance(cam, anchor), 1f, follow.distance + 1f);
+    }
+
     private static (GameHarness h, Transform target, Transform cam) Bumper(Vector3 at, float yaw, Action? scenery = null)
     {
         var h = new GameHarness("level1");
