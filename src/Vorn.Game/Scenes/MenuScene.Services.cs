@@ -20,6 +20,8 @@ public static partial class MenuScene
 
     private static readonly Color LinkColor = new(0.18f, 0.3f, 0.62f, 0.95f);
     private static readonly Color OffColor = new(0.32f, 0.33f, 0.35f, 0.95f);
+    // Opaque: a question over a panel hides the panel's words under it.
+    private static readonly Color ModalBoxColor = new(0.07f, 0.09f, 0.11f, 1f);
 
     private static void BuildServices(Transform root, GUIscript2 gui)
     {
@@ -51,7 +53,7 @@ public static partial class MenuScene
         var dim = Ui.Panel(name, root, DimColor, sliced: false);
         dim.Rect().Stretch();
         dim.GetComponent<Image>()!.modal = true;
-        var box = Ui.Panel(name + "_Box", dim.transform, BoxColor).At(0.5f, 0.5f, 0, y, w, h);
+        var box = Ui.Panel(name + "_Box", dim.transform, ModalBoxColor).At(0.5f, 0.5f, 0, y, w, h);
         Ui.Label(name + "_Title", box.transform, title, 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -42, w - 60, 56);
         dim.SetActive(false);
         return (dim, box.transform);
@@ -122,10 +124,10 @@ public static partial class MenuScene
         var (dim, box) = ModalBox(root, "Panel_GDPR", "YOUR PRIVACY", 900, 500, -70);
         Paragraph("GDPR_Text", box, "Vorn shows ads and counts how the game is played, to keep it free and make it better. "
             + "With your consent the ads can match your interests, and anonymous play statistics are collected. "
-            + "You can change both choices at any time under SETTINGS, PRIVACY.", -140, 800, 130);
-        Ui.Button("GDPR_Privacy", box, "PRIVACY POLICY", LinkColor, Key.None, 20f).At(0.5f, 1f, -280, -250, 260, 56).AddClick(gui.PP_GDPR);
-        Ui.Button("GDPR_PrivacyAds", box, "ADS PRIVACY", LinkColor, Key.None, 20f).At(0.5f, 1f, 0, -250, 260, 56).AddClick(gui.PP_GDPR_ADS);
-        Ui.Button("GDPR_PrivacyAnalytics", box, "ANALYTICS PRIVACY", LinkColor, Key.None, 20f).At(0.5f, 1f, 280, -250, 260, 56).AddClick(gui.PP_GDPR_ADS_ANALYTICS);
+            + "You can change both choices at any time under SETTINGS, PRIVACY.", -128, 800, 120);
+        Ui.Button("GDPR_Privacy", box, "PRIVACY POLICY", LinkColor, Key.None, 20f).At(0.5f, 1f, -280, -262, 260, 56).AddClick(gui.PP_GDPR);
+        Ui.Button("GDPR_PrivacyAds", box, "ADS PRIVACY", LinkColor, Key.None, 20f).At(0.5f, 1f, 0, -262, 260, 56).AddClick(gui.PP_GDPR_ADS);
+        Ui.Button("GDPR_PrivacyAnalytics", box, "ANALYTICS PRIVACY", LinkColor, Key.None, 20f).At(0.5f, 1f, 280, -262, 260, 56).AddClick(gui.PP_GDPR_ADS_ANALYTICS);
         Ui.Button("GDPR_Accept", box, "ACCEPT", Ui.ButtonColor, Key.Enter, 34f).At(0.5f, 0f, 0, 36, 360, 86).AddClick(gui.Accept_GDPR);
         gui.GDPR_Panel = dim;
     }
@@ -170,6 +172,7 @@ public static partial class MenuScene
         for (int s = 0; s < RateStars.Length; s++)
         {
             var star = Ui.Button(RateStars[s], box, "", new Color(0.1f, 0.12f, 0.14f, 0.9f), Key.None, 20f, Content.Sprites.Star).At(0.5f, 1f, (s - 2) * 110f, -200, 96, 96);
+            if (star.transform.Find("Icon")?.gameObject.GetComponent<Image>() is { } icon) icon.color = Ui.GoldColor;
             if (s < 3) star.AddClick(gui.Rate_openLowRate);
             else star.AddClick(gui.Rate_openHighRate);
         }

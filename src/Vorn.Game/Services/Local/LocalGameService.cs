@@ -131,12 +131,13 @@ internal sealed class GameServiceScreens
 
         // Leaderboards: one row per board with the player's best.
         boards = overlay.AddCard(BoardsCard, new Color(0f, 0f, 0f, 0.75f));
-        var box = Ui.Panel(BoardsCard + "_Box", boards.transform, BoxColor).At(0.5f, 0.5f, 0, -10, 760, 560);
+        // Below the band under the top bar, where toasts show.
+        var box = Ui.Panel(BoardsCard + "_Box", boards.transform, BoxColor).At(0.5f, 0.5f, 0, -44, 760, 530);
         Ui.Label(BoardsCard + "_Title", box.transform, "LEADERBOARDS", 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -40, 700, 56);
         boardTimes = new Text[cat.Leaderboards.Count];
         for (int i = 0; i < cat.Leaderboards.Count; i++)
         {
-            var row = Ui.Panel("Board_" + i, box.transform, RowColor).At(0.5f, 1f, 0, -110 - i * 64, 680, 56);
+            var row = Ui.Panel("Board_" + i, box.transform, RowColor).At(0.5f, 1f, 0, -100 - i * 62, 680, 54);
             Ui.Label("Name", row.transform, cat.Leaderboards[i].Title, 26f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 0.5f, 24, 0, 260, 50);
             Ui.Label("What", row.transform, cat.Leaderboards[i].Description.ToUpperInvariant(), 18f, TextAnchor.MiddleLeft, LockedText).At(0f, 0.5f, 200, 0, 160, 50);
             boardTimes[i] = Ui.Label("Best", row.transform, "", 28f, TextAnchor.MiddleRight, Ui.GoldColor, true).At(1f, 0.5f, -24, 0, 300, 50);
