@@ -48,6 +48,14 @@ public static class ShotTool
             var t = Terrain.activeTerrain!;
             hero.transform.position = new Vector3(x, t.GroundY(new Vector3(x, 0, z)) + 0.1f, z);
             hero.transform.rotation = Rot.Euler(0, yaw, 0);
+            // The bot runs on from the route point after the nearest one, not back to the start.
+            var bot = GameObject.FindObjectOfType<Vorn.Game.Level.AutoplayBot>();
+            var route = GameObject.FindObjectOfType<Vorn.Game.Level.LevelRoute>();
+            if (bot != null && route != null)
+            {
+                int near = Enumerable.Range(0, route.points.Length).MinBy(i => Vector2.Distance(new Vector2(route.points[i].X, route.points[i].Z), new Vector2(x, z)));
+                bot.nextPoint = Math.Min(route.points.Length - 1, near + 1);
+            }
             var pivot = GameObject.Find("CameraPivot");
             if (pivot != null) pivot.transform.position = hero.transform.position - hero.transform.forward * 6f + new Vector3(0, 1.7f, 0);
         }
