@@ -44,6 +44,8 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public RenderSettings Render { get; }
     /// <summary>True once the scene runs (creation hooks are called as objects appear).</summary>
+    /// <summary>Set while the scene is being torn down (its objects' destroy hooks are running).</summary>
+    public bool IsUnloading { get; private set; }
     public bool IsLive { get; private set; }
     public bool IsUnloaded { get; private set; }
     public IReadOnlyList<GameObject> Objects => objects;
@@ -246,6 +248,7 @@ public sealed class Scene
     internal void Unload()
     {
         if (IsUnloaded) return;
+        IsUnloading = true;
         Scheduler.Clear();
         foreach (var go in objects)
             if (!go.IsDestroyed) go.MarkDestroyed();
