@@ -4,6 +4,7 @@ using Vorn.Engine.Storage;
 using Vorn.Engine.UI;
 using Vorn.Game.Services;
 using Vorn.Game.Services.Local;
+using Vorn.Game.Tests.Shell;
 
 namespace Vorn.Game.Tests.Services;
 
@@ -203,6 +204,38 @@ public class GameServiceTests
         Assert.True(g.GameService.IsSignedIn);
         Assert.Equal(new[] { "achievement_mechanic" }, g.AcceptedAchievements());
         Assert.Equal(signedInBefore ? 4 : 3, g.GameService.SignInAttempts);
+    }
+
+    [Fact]
+    public void The_back_key_leaves_the_game_services_panel_and_a_shown_screen_closes_first()
+    {
+        using var g = new ServicesGame("menu");
+        g.H.Tap("PopupMenu_GPG");
+        g.H.Frames(2);
+        Assert.Contains("game_panel_gpg", g.H.Read(() => Analytics.Events));
+        g.H.Tap("GPG_Achievements");
+        Assert.True(g.H.Obj("GameService_Achievements").activeSelf);
+        g.H.BackKey(); // the screen's own Escape closes it; the panel under it stays
+        Assert.False(g.H.Obj("GameService_Achievements").activeSelf);
+        Assert.Equal("gpg", g.H.Read(() => g.H.Find<GUIscript2>().CurrentPanel));
+        g.H.Frames(2);
+        g.H.BackKey();
+        Assert.Equal("main", g.H.Read(() => g.H.Find<GUIscript2>().CurrentPanel));
+        Assert.True(g.H.Obj("PopupMenu_GPG").activeSelf);
+        Assert.False(g.H.Obj("PopupMenu_GPG_OFF").activeSelf);
+        Assert.False(g.H.Obj("PopupMenu_Quit").activeSelf);
+    }
+
+    [Fact]
+    public void Behind_the_consent_panel_nothing_is_pressed_and_the_back_key_asks_to_quit()
+    {
+        using var g = new ServicesGame("menu", consent: false);
+        g.H.Tap("Menu_Settings"); // under the panel: not reached
+        Assert.Equal("main", g.H.Read(() => g.H.Find<GUIscript2>().CurrentPanel));
+        g.H.BackKey();
+        Assert.True(g.H.Obj("PopupMenu_Quit").activeSelf);
+        g.H.Tap("Quit_No");
+        Assert.True(g.H.Obj("Panel_GDPR").activeSelf);
     }
 
     [Theory]
