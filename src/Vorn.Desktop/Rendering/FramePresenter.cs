@@ -19,6 +19,7 @@ internal sealed class FramePresenter : IDisposable
         Scene = new SceneRenderer(Gpu);
         Post = new PostEffects();
         Ui = new UiRenderer(Gpu, Fonts);
+        Graph = new FrameTimeGraph(Fonts);
     }
 
     public GpuResources Gpu { get; }
@@ -26,6 +27,10 @@ internal sealed class FramePresenter : IDisposable
     public SceneRenderer Scene { get; }
     public PostEffects Post { get; }
     public UiRenderer Ui { get; }
+    /// <summary>The frame-time graph overlay (off until shown).</summary>
+    public FrameTimeGraph Graph { get; }
+    /// <summary>Where the graph reads the frame times from (the window loop's pacer).</summary>
+    public FramePacer? Pacer { get; set; }
 
     /// <summary>Where to write a PNG of the next frame drawn (then cleared).</summary>
     public string? CapturePath { get; set; }
@@ -49,6 +54,7 @@ internal sealed class FramePresenter : IDisposable
         Scene.Draw();
         if (post) Post.End(filters, (float)ctx.Time.UnscaledTime, w, h);
         if ((Scene.Skip & FrameParts.Ui) == 0) Ui.Draw(ctx, h);
+        if (Pacer != null) Graph.Draw(Pacer, w, h, (float)sw / Math.Max(1, w));
         if (CapturePath != null)
         {
             Screenshot.Save(CapturePath);

@@ -48,6 +48,9 @@ public static class WindowApp
             ctx.Input.Source = new DesktopInput(ctx.UI);
             presenter = new FramePresenter(ctx, ctx.LinesFor(LogCategories.Render, LogLevel.Warning));
             presenter.Scene.MergeStatic = !options.KeepStaticSeparate;
+            var pacer = new FramePacer(ctx.Options.MaxFixedStepsPerFrame);
+            presenter.Pacer = pacer;
+            presenter.Graph.Visible = options.ShowFrameGraph;
             host.Render = presenter.Render;
             int frames = 0;
             var guard = new FrameGuard(host);
@@ -58,7 +61,11 @@ public static class WindowApp
                 window.ApplyFrameRate(ctx.Time.TargetFrameRate);
                 if (options.ScreenshotPath != null && options.Frames is int last && frames == last - 1)
                     presenter.CapturePath = options.ScreenshotPath;
-                float dt = options.FixedDelta ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                // F3: the frame-time graph
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) presenter.Graph.Visible = !presenter.Graph.Visible;
+                float measured = Raylib.GetFrameTime();
+                float paced = pacer.Next(measured);
+                float dt = options.FixedDelta ?? paced;
                 if (!guard.Frame(dt))
                 {
                     Console.Error.WriteLine($"vorn: every frame failed for {FrameGuard.GiveUpAfter} frames; giving up (see the log)");

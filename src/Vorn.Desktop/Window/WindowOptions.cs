@@ -26,6 +26,8 @@ public sealed class WindowOptions
     public Action? OnFirstFrame { get; init; }
     /// <summary>Frame cap and vsync off: draw as fast as possible (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>Start with the frame-time graph shown (F3 switches it).</summary>
+    public bool ShowFrameGraph { get; init; }
     /// <summary>Draw every static renderer on its own instead of through the merged meshes (to compare the two pictures).</summary>
     internal bool KeepStaticSeparate { get; init; }
     /// <summary>Called with the counts of the last frame drawn, when the run ends.</summary>
