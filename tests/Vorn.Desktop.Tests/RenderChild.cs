@@ -10,6 +10,9 @@ namespace Vorn.Desktop.Tests;
 /// </summary>
 public static class RenderChild
 {
+    /// <summary>Printed once the first frame is on the screen.</summary>
+    public const string FirstFrameLine = "first frame drawn";
+
     public static int Main(string[] args)
     {
         if (args.Length == 0 || args[0] != "render")
@@ -60,6 +63,7 @@ public static class RenderChild
             Hidden = true,
             KeepStaticSeparate = separate,
             ShowFrameGraph = graph,
+            OnFirstFrame = () => Console.WriteLine(FirstFrameLine),
             FixedDelta = fixedStep ? 1f / 60f : null,
             OnLastStats = s => Console.WriteLine($"drawn {s.DrawCalls} draws, {s.Merged} static renderers merged into {s.Batches} pieces"),
         });

@@ -30,7 +30,23 @@ public static class RenderRun
         return null;
     }
 
+    /// <summary>
+    /// Runs the child once; if it died of a segmentation fault before its first frame was on the
+    /// screen (GL failing to start on a busy virtual screen, inside window creation), once more.
+    /// A crash after the first frame is never run again.
+    /// </summary>
     public static (int ExitCode, string Output, Picture? Shot) Render(string filter, int frames = 120, int? quality = null, params string[] more)
+    {
+        var run = RenderOnce(filter, frames, quality, more);
+        if (run.ExitCode == 139 && !run.Output.Contains(RenderChild.FirstFrameLine))
+        {
+            var again = RenderOnce(filter, frames, quality, more);
+            return (again.ExitCode, "(the first child crashed while its window started; run again)\n" + again.Output, again.Shot);
+        }
+        return run;
+    }
+
+    private static (int ExitCode, string Output, Picture? Shot) RenderOnce(string filter, int frames, int? quality, string[] more)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vorn-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
