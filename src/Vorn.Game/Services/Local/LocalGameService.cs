@@ -148,8 +148,9 @@ internal sealed class GameServiceScreens
 
         // Achievements: two columns of nine, each locked or unlocked.
         achievements = overlay.AddCard(AchievementsCard, new Color(0f, 0f, 0f, 0.75f));
-        var abox = Ui.Panel(AchievementsCard + "_Box", achievements.transform, BoxColor).At(0.5f, 0.5f, 0, 0, 1180, 680);
-        Ui.Label(AchievementsCard + "_Title", abox.transform, "ACHIEVEMENTS", 36f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -32, 700, 48);
+        // Below the band under the top bar, where the sign-in toast shows.
+        var abox = Ui.Panel(AchievementsCard + "_Box", achievements.transform, BoxColor).At(0.5f, 0.5f, 0, -88, 1180, 536);
+        Ui.Label(AchievementsCard + "_Title", abox.transform, "ACHIEVEMENTS", 34f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -30, 700, 44);
         int n = cat.Achievements.Count;
         int perColumn = (n + 1) / 2;
         achievementStates = new Text[n];
@@ -158,15 +159,15 @@ internal sealed class GameServiceScreens
         for (int i = 0; i < n; i++)
         {
             int col = i / perColumn, line = i % perColumn;
-            var row = Ui.Panel("Achievement_" + i, abox.transform, RowColor).At(0.5f, 1f, col == 0 ? -290 : 290, -76 - line * 54, 560, 48);
+            var row = Ui.Panel("Achievement_" + i, abox.transform, RowColor).At(0.5f, 1f, col == 0 ? -290 : 290, -74 - line * 45, 560, 42);
             achievementLocks[i] = Ui.Picture("Lock", row.transform, Content.Sprites.Padlock, LockedText).At(0f, 0.5f, 22, 0, 26, 26);
             achievementLocks[i].preserveAspect = true;
-            achievementTitles[i] = Ui.Label("Name", row.transform, cat.Achievements[i].Title, 20f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 0.5f, 50, 9, 330, 26);
-            Ui.Label("What", row.transform, cat.Achievements[i].Description, 15f, TextAnchor.MiddleLeft, LockedText).At(0f, 0.5f, 50, -12, 330, 22);
+            achievementTitles[i] = Ui.Label("Name", row.transform, cat.Achievements[i].Title, 20f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 0.5f, 50, 8, 330, 24);
+            Ui.Label("What", row.transform, cat.Achievements[i].Description, 15f, TextAnchor.MiddleLeft, LockedText).At(0f, 0.5f, 50, -11, 330, 20);
             achievementStates[i] = Ui.Label("State", row.transform, "", 17f, TextAnchor.MiddleRight, LockedText, true).At(1f, 0.5f, -16, 0, 190, 40);
         }
-        achievementsStatus = Ui.Label(AchievementsCard + "_Status", abox.transform, "", 18f, TextAnchor.MiddleCenter, Ui.TextColor).At(0f, 0f, 300, 46, 480, 30);
-        Ui.Button(AchievementsCard + "_Close", abox.transform, "CLOSE", Ui.ButtonAltColor, Key.Escape, 24f).At(1f, 0f, -40, 22, 220, 56)
+        achievementsStatus = Ui.Label(AchievementsCard + "_Status", abox.transform, "", 18f, TextAnchor.MiddleCenter, Ui.TextColor).At(0f, 0f, 300, 30, 480, 30);
+        Ui.Button(AchievementsCard + "_Close", abox.transform, "CLOSE", Ui.ButtonAltColor, Key.Escape, 22f).At(1f, 0f, -40, 14, 200, 48)
             .AddClick(() => achievements.SetActive(false));
     }
 
