@@ -28,6 +28,18 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_a_touch_that_begins_and_ends_in_one()
+    {
+        var p = new PointerTouches();
+        Step(p, false, false, 100, 100);
+        var list = new List<Touch>();
+        p.Sample(false, false, new Vector2(104, 100), 0f, list, (new Vector2(100, 100), new Vector2(103, 100)));
+        Assert.Equal([(0, TouchPhase.Began, new Vector2(100, 100)), (0, TouchPhase.Ended, new Vector2(103, 100))],
+            list.Select(t => (t.fingerId, t.phase, t.position)));
+        Assert.Empty(Step(p, false, false, 104, 100)); // nothing left over for the next frame
+    }
+
+    [Fact]
     public void Right_drag_moves_finger_zero_without_pressing()
     {
         var p = new PointerTouches();

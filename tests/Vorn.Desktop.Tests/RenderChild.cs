@@ -47,6 +47,7 @@ public static class RenderChild
         }
         if (EconomyShots.Names.Contains(filter)) return EconomyShots.Render(filter, frames, shot);
         if (filter is "fallen" or "fallen-unseen") return FallenHero(shot, frames, drawHero: filter == "fallen");
+        if (filter == "quick-click") return QuickClick(frames);
         // "--filter level1" draws the game's own level 1 instead of the smoke scene.
         bool level1 = filter == "level1";
         var ctx = level1
@@ -104,6 +105,57 @@ public static class RenderChild
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"standing-height-px {MathF.Abs(head.Y - feet.Y):0.0} helm-above-feet {helm.position.Y - hero.transform.position.Y:0.00}"));
         }
+        return rc;
+    }
+
+    /// <summary>
+    /// The menu in a visible window at 4 frames a second. Prints "ready X Y" (PLAY's centre in
+    /// window pixels from the top left) for the parent to click there, then runs until PLAY was
+    /// clicked or the frames run out, and prints what it saw.
+    /// </summary>
+    private static int QuickClick(int frames)
+    {
+        var store = new Vorn.Engine.Storage.MemoryKeyValueStore();
+        store.SetString(Vorn.Game.Shell.StoredKeys.GdprAccept, "gacc"); // consent given: the menu is free
+        var ctx = Vorn.Game.VornGame.CreateContext(store,
+            new Vorn.Engine.Core.EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, Log = l => { if (l.StartsWith("input:", StringComparison.Ordinal)) Console.Error.WriteLine(l); } });
+        var host = new GameHost(ctx);
+        host.Boot("menu");
+        bool announced = false, queue = false;
+        int quick = -1;
+        Vorn.Engine.Core.GameObject Find(string name) =>
+            ctx.Scenes.ActiveScene.FindIncludingInactive(name) ?? ctx.Scenes.PersistentScene.FindIncludingInactive(name)!;
+        int clicks = 0;
+        Find("Menu_Play").GetComponent<Vorn.Engine.UI.Button>()!.AddClick(() => clicks++);
+        bool Open() => clicks > 0;
+        int rc = WindowApp.Run(host, new WindowOptions
+        {
+            Frames = frames,
+            Mute = true,
+            StopWhen = () =>
+            {
+                ctx.Time.TargetFrameRate = 4; // a quarter of a second per frame: a click falls inside one
+                if (!announced)
+                {
+                    using (ctx.Enter())
+                    {
+                        var rt = Find("Menu_Play").GetComponent<Vorn.Engine.UI.RectTransform>()!;
+                        var p0 = Vorn.Engine.UI.EventSystem.CanvasOf(rt)!.CanvasToScreen(rt.DrawnRect.center);
+                        // Announced once PLAY is shown and takes the pointer (the menu fades in).
+                        if (ctx.UI.HitHandler(ctx, p0)?.name == "Menu_Play")
+                        {
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ready {p0.X:0} {ctx.Screen.Height - p0.Y:0}"));
+                            Console.Out.Flush();
+                            announced = true;
+                        }
+                    }
+                }
+                queue = Vorn.Desktop.Input.GlfwMouseQueue.Active;
+                quick = (ctx.Input.Source as Vorn.Desktop.Input.DesktopInput)?.QuickClicks ?? -1;
+                return Open();
+            },
+        });
+        Console.WriteLine($"queue {queue} quick-clicks {quick} play-clicks {clicks}");
         return rc;
     }
 }

@@ -25,6 +25,26 @@ internal sealed class DesktopInput : IInputSource
     };
 
     private readonly EventSystem ui;
+    private readonly List<GlfwMouseQueue.ButtonEvent> buttonEvents = new();
+
+    /// <summary>Quick clicks seen through the event queue since the window opened.</summary>
+    public int QuickClicks { get; private set; }
+
+    /// <summary>A left press followed by its release, both since the last frame, from the event queue.</summary>
+    private (Vector2, Vector2)? QuickClick()
+    {
+        GlfwMouseQueue.Drain(buttonEvents);
+        Vector2? down = null;
+        (Vector2, Vector2)? click = null;
+        foreach (var e in buttonEvents)
+        {
+            if (e.Button != 0) continue;
+            if (e.Pressed) down = e.Position;
+            else if (down is { } d) { click = (d, e.Position); down = null; }
+        }
+        if (click != null && down == null && !Raylib.IsMouseButtonDown(MouseButton.Left)) QuickClicks++;
+        return down == null ? click : null;
+    }
     private readonly PointerTouches pointer = new();
 
     public DesktopInput(EventSystem ui) => this.ui = ui;
@@ -35,14 +55,19 @@ internal sealed class DesktopInput : IInputSource
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, h - m.Y);
         bool onScreen = Raylib.IsCursorOnScreen();
-        // A press that was released again before this frame (a quick click or key tap) still
-        // counts as down for this one frame, so the game sees it go down and then up.
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        (Vector2, Vector2)? quick = null;
+        if (GlfwMouseQueue.Active) quick = QuickClick();
+        // Without the event queue: a press that is still marked as new this frame counts as down
+        // for it, so the game sees it go down and then up.
+        else left |= Raylib.IsMouseButtonPressed(MouseButton.Left);
         pointer.Sample(
-            Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left),
+            left,
             Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right),
             pos,
             onScreen ? Raylib.GetMouseWheelMove() : 0f,
-            frame.Touches);
+            frame.Touches,
+            quick);
         ui.HoverPosition = onScreen ? pos : null;
 
         foreach (var (physical, game) in KeyMap)

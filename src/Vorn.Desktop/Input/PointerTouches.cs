@@ -19,10 +19,17 @@ internal sealed class PointerTouches
     private bool leftWasDown, rightWasDown;
     private Vector2 lastPosition;
 
-    public void Sample(bool leftDown, bool rightDown, Vector2 position, float wheel, List<Touch> into)
+    /// <param name="quickClick">a left press and release that both came since the last frame (the
+    /// button is up again): where each happened. It becomes a touch that begins and ends in this frame.</param>
+    public void Sample(bool leftDown, bool rightDown, Vector2 position, float wheel, List<Touch> into, (Vector2 Down, Vector2 Up)? quickClick = null)
     {
         var delta = position - lastPosition;
-        if (leftDown && !leftWasDown) Add(into, 0, position, Vector2.Zero, TouchPhase.Began);
+        if (quickClick is { } q && !leftDown && !leftWasDown)
+        {
+            Add(into, 0, q.Down, Vector2.Zero, TouchPhase.Began);
+            Add(into, 0, q.Up, q.Up - q.Down, TouchPhase.Ended);
+        }
+        else if (leftDown && !leftWasDown) Add(into, 0, position, Vector2.Zero, TouchPhase.Began);
         else if (leftDown) Add(into, 0, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
         else if (leftWasDown) Add(into, 0, position, delta, TouchPhase.Ended);
         else if (rightDown && rightWasDown && delta != Vector2.Zero) Add(into, 0, position, delta, TouchPhase.Moved);

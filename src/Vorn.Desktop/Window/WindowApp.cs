@@ -45,6 +45,7 @@ public static class WindowApp
                 using (NativeLogs.Quiet()) device = RaylibAudioDevice.Open(ctx.LinesFor(LogCategories.Audio, LogLevel.Warning));
                 audio.Device = device;
             }
+            GlfwMouseQueue.Install(ctx.Log);
             ctx.Input.Source = new DesktopInput(ctx.UI);
             presenter = new FramePresenter(ctx, ctx.LinesFor(LogCategories.Render, LogLevel.Warning));
             presenter.Scene.MergeStatic = !options.KeepStaticSeparate;
@@ -87,6 +88,7 @@ public static class WindowApp
         }
         finally
         {
+            GlfwMouseQueue.Reset();
             host.Render = previousRender;
             ctx.Input.Source = previousSource;
             audio.StopEverythingOnDevice();

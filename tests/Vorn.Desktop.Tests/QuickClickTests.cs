@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Vorn.Desktop.Tests;
+
+/// <summary>
+/// A real click from the window system on PLAY, in a menu running at four frames a second: the
+/// press and the release reach the game between two frames, and the click still counts.
+/// </summary>
+[Collection("window")]
+public class QuickClickTests
+{
+    private static string? Xdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+
+    [WindowTheory]
+    [InlineData(60)]
+    public void A_click_shorter_than_a_frame_presses_the_button(int frames)
+    {
+        Assert.True(Xdotool() != null, "xdotool is needed to click in the window (it is in the README's install line)");
+        // One shell under one virtual screen: the child window, then the click on it.
+        var dll = typeof(RenderChild).Assembly.Location;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        string script = $$"""
+            coproc C { '{{dotnet}}' '{{dll}}' render --filter quick-click --frames {{frames}}; }
+            read -r line <&"${C[0]}"; echo "$line"
+            set -- $line
+            wid=$(xdotool search --sync --name '^Vorn$' | head -1)
+            xdotool mousemove --window "$wid" "$2" "$3" click 1
+            cat <&"${C[0]}"
+            wait
+            """;
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (DisplayCheck.HasDisplay()) psi.FileName = "bash";
+        else
+        {
+            psi.FileName = RenderRun.XvfbRun()!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the click run did not end in two minutes");
+        }
+        string output = stdout.Result + stderr.Result;
+        var m = Regex.Match(output, @"queue (\w+) quick-clicks (-?\d+) play-clicks (\d+)");
+        Assert.True(m.Success, output);
+        Assert.Equal("True", m.Groups[1].Value); // the window's button events are queued
+        Assert.Equal("1", m.Groups[2].Value);    // the press and release came within one frame
+        Assert.Equal("1", m.Groups[3].Value);    // and PLAY was clicked once
+    }
+}
