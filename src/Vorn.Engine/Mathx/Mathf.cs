@@ -160,9 +160,11 @@ public static class Rot
         float sinYawCos = 2f * (x * z + w * y), cosYawCos = 1f - 2f * (x * x + y * y);
         float cosPitch = MathF.Sqrt(sinYawCos * sinYawCos + cosYawCos * cosYawCos);
         float pitch = MathF.Atan2(sinPitch, cosPitch), yaw, roll;
-        if (cosPitch < 1e-6f)
+        if (cosPitch < 3e-4f)
         {
-            // Straight up or down: yaw and roll turn about the same axis; all of it goes to yaw.
+            // Straight up or down (within 0.02°): yaw and roll turn about nearly the same axis and
+            // their terms are too small for floats to tell apart; all of it goes to yaw. The
+            // threshold balances that rounding against the error of setting roll to zero.
             yaw = MathF.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
             roll = 0f;
         }

@@ -10,10 +10,15 @@ public class EulerPropertyTests
             .Where(q => q.Length() > 0.1f)
             .Select(Quaternion.Normalize);
 
+    // Rotations that look nearly straight up or down, where reading the pitch is hardest.
+    private static readonly Gen<Quaternion> NearThePoles =
+        Gen.Select(Gen.Float[-0.6f, 0.6f], Gen.Bool, Gen.Float[0f, 360f], Gen.Float[0f, 360f],
+            (dx, down, y, z) => Rot.Euler((down ? 90f : -90f) + dx, y, z));
+
     [Fact]
     public void Any_rotation_read_as_euler_angles_builds_the_same_rotation_back()
     {
-        AnyRotation.Sample(q =>
+        Gen.OneOf(AnyRotation, NearThePoles).Sample(q =>
         {
             var e = Rot.ToEuler(q);
             Assert.All(new[] { e.X, e.Y, e.Z }, a => Assert.InRange(a, 0f, 360f));
