@@ -4,6 +4,8 @@ namespace Vorn.Desktop.Tests;
 [Collection("window")]
 public sealed class EconomyShotTests
 {
+    public EconomyShotTests(ITestOutputHelper output) => RenderRun.Log = output;
+
     /// <summary>
     /// A panel box in the middle of the screen, dimmed world around it, and the title's coloured
     /// letters with crisp edges (red for the death and the failed level, gold for the daily reward).

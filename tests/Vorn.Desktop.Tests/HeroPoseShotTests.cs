@@ -11,6 +11,8 @@ namespace Vorn.Desktop.Tests;
 [Collection("window")]
 public class HeroPoseShotTests
 {
+    public HeroPoseShotTests(ITestOutputHelper output) => RenderRun.Log = output;
+
     [WindowTheory]
     [InlineData(150)]
     public void Fallen_hero_is_drawn_lying_on_the_ground(int frames)

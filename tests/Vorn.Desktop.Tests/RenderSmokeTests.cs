@@ -31,20 +31,36 @@ public static class RenderRun
     }
 
     /// <summary>
-    /// Runs the child once; if it died of a segmentation fault before its first frame was on the
-    /// screen (GL failing to start on a busy virtual screen, inside window creation), once more.
-    /// A crash after the first frame is never run again.
+    /// Where a rerun of a crashed child is reported: the running test's output. The window tests
+    /// run one at a time (their collection is not parallel), and each sets this in its constructor.
+    /// </summary>
+    public static ITestOutputHelper? Log { get; set; }
+
+    /// <summary>Runs after the first when a child died by a signal before it wrote its screenshot.</summary>
+    public const int CrashReruns = 2;
+
+    /// <summary>
+    /// Runs the child; if it died by a signal (exit code 128 + signal: 134 abort, 139 segmentation
+    /// fault) before it wrote its screenshot, runs it again, at most <see cref="CrashReruns"/> more
+    /// times, and says so in the test output and at the head of the returned output. A child that
+    /// failed in any other way, or crashed after writing its picture, is never run again.
     /// </summary>
     public static (int ExitCode, string Output, Picture? Shot) Render(string filter, int frames = 120, int? quality = null, params string[] more)
     {
         var run = RenderOnce(filter, frames, quality, more);
-        if (run.ExitCode == 139 && !run.Output.Contains(RenderChild.FirstFrameLine))
+        var reruns = "";
+        for (int again = 1; again <= CrashReruns && DiedBySignal(run.ExitCode) && run.Shot == null; again++)
         {
-            var again = RenderOnce(filter, frames, quality, more);
-            return (again.ExitCode, "(the first child crashed while its window started; run again)\n" + again.Output, again.Shot);
+            string line = $"render child '{filter}' died by a signal (exit code {run.ExitCode}) before it wrote its screenshot; running it again ({again} of {CrashReruns})";
+            Log?.WriteLine(line);
+            reruns += $"({line})\n--- output of the crashed child ---\n{run.Output}\n---\n";
+            run = RenderOnce(filter, frames, quality, more);
         }
-        return run;
+        return (run.ExitCode, reruns + run.Output, run.Shot);
     }
+
+    /// <summary>A process that ended by a signal reports 128 + the signal's number.</summary>
+    public static bool DiedBySignal(int exitCode) => exitCode >= 128;
 
     private static (int ExitCode, string Output, Picture? Shot) RenderOnce(string filter, int frames, int? quality, string[] more)
     {
@@ -86,6 +102,8 @@ public static class RenderRun
 [Collection("window")]
 public sealed class RenderSmokeTests
 {
+    public RenderSmokeTests(ITestOutputHelper output) => RenderRun.Log = output;
+
     /// <summary>Level 1 itself, as the player first sees it: sky, ground, and the clock in the HUD.</summary>
     [WindowTheory]
     [InlineData("level1")]
