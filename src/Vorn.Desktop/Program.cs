@@ -143,7 +143,12 @@ namespace Vorn.Desktop
                         Console.WriteLine(finishedLine);
                     }, chain);
                 }
-                Func<bool> done = chain ? () => lastFinished == VornGame.LastLevelScene : () => finishedLine != null;
+                // The last level goes on past its finish line into the finale: the run ends at its end menu
+                // (a start at the vault has no finish line at all).
+                var events = LevelEvents.Of(ctx);
+                bool lastLevel = sceneName == VornGame.LastLevelScene;
+                Func<bool> done = chain ? () => lastFinished == VornGame.LastLevelScene && events.FinaleDone
+                    : lastLevel ? () => events.FinaleDone : () => finishedLine != null;
                 int code = a.Headless ? RunHeadless(ctx, chain ? VornGame.LastLevelScene : sceneName, sceneName, a, done) : RunWindow(ctx, sceneName, a, done);
                 // The app closes: what must outlive the run (the play minutes of a level left open) is written now.
                 ctx.ApplicationQuit();

@@ -54,6 +54,16 @@ public sealed class AutoplayBot : Component
     protected override void Update()
     {
         if (AnswerDeath()) return;
+        if (!nextTapped && endPanel != null && endPanel.activeInHierarchy && gameObject.scene.buildIndex == 6)
+        {
+            // The last level's panel leads on to the vault and the finale.
+            if (++endPanelSeen >= endPanelFrames)
+            {
+                nextTapped = true;
+                Click("EndButton_Next");
+            }
+            return;
+        }
         if (tapNext && !nextTapped && endPanel != null && endPanel.activeInHierarchy && gameObject.scene.buildIndex < 6)
         {
             if (++endPanelSeen >= endPanelFrames)
@@ -68,11 +78,20 @@ public sealed class AutoplayBot : Component
             }
             return;
         }
+        if (AnswerStory()) return;
         if (hero == null || route == null || !hero.isActiveAndEnabled || Time.deltaTime <= 0f) return;
+        // A cutscene holds the HUD off: the player sits through it.
+        var controls = Shell.GUIscript2.Instance?.OnScreenGUI;
+        if (controls != null && !controls.activeInHierarchy) return;
         if (Fight()) return;
-        if (nextPoint >= route.points.Length) return;
         var me = hero.transform.position;
         var flatMe = new Vector3(me.X, 0f, me.Z);
+        if (nextPoint >= route.points.Length || NoFinishLine())
+        {
+            if (FinaleGoal() is { } spot) Steer(flatMe, spot - flatMe);
+            else if (hero.moveForward) hero.MoveStop();
+            return;
+        }
         var goal = route.Point(nextPoint);
         var to = goal - flatMe;
         if (to.Length() < reachRadius)
@@ -85,6 +104,13 @@ public sealed class AutoplayBot : Component
         }
         // Gold on the way: a bar near and ahead is worth the small step aside.
         if (BarAhead(flatMe, to) is { } bar) to = bar - flatMe;
+        Steer(flatMe, to);
+    }
+
+    /// <summary>Runs the hero toward a horizontal direction through the run and held-turn operations.</summary>
+    private void Steer(Vector3 flatMe, Vector3 to)
+    {
+        if (hero == null) return;
         if (!started || !hero.moveForward)
         {
             hero.MoveUp();
@@ -160,6 +186,96 @@ public sealed class AutoplayBot : Component
         }
         var bp = best.transform.position;
         return new Vector3(bp.X, 0f, bp.Z);
+    }
+
+    // ---- story panels and the finale ------------------------------------------------------------
+
+    /// <summary>The continue controls of the story panels, pressed once the panel has been read.</summary>
+    public static readonly string[] StoryControls = { "Speech_Continue" };
+    /// <summary>Frames to read a story panel before pressing its control.</summary>
+    public int storyPanelFrames = 90;
+    private int storyPanelSeen, endMenuSeen;
+    private finalScene? fuse;
+    private finalScene2[] finaleTriggers = Array.Empty<finalScene2>();
+    private GameObject? finishLine;
+    private bool finaleLooked;
+
+    /// <summary>Presses a story panel's continue control after reading it, and leaves the end menu for the main menu. Returns whether a panel holds the bot.</summary>
+    private bool AnswerStory()
+    {
+        foreach (var name in StoryControls)
+        {
+            var b = GameObject.Find(name);
+            if (b == null || !b.activeInHierarchy) continue;
+            if (++storyPanelSeen >= storyPanelFrames)
+            {
+                storyPanelSeen = 0;
+                Click(name);
+            }
+            return true;
+        }
+        var end = GameObject.Find("EndMenuPopup");
+        if (end != null && end.activeInHierarchy)
+        {
+            if (++endMenuSeen == endPanelFrames * 4) Click("EndMenu_Menu");
+            return true;
+        }
+        return false;
+    }
+
+    private void LookUpFinale()
+    {
+        if (finaleLooked) return;
+        finaleLooked = true;
+        fuse = GameObject.FindObjectOfType<finalScene>();
+        finaleTriggers = GameObject.FindObjectsOfType<finalScene2>().ToArray();
+        finishLine = GameObject.FindObjectOfType<EndTimer2>()?.gameObject;
+    }
+
+    /// <summary>A start at the vault has no finish line: the bot goes straight for the finale.</summary>
+    private bool NoFinishLine()
+    {
+        LookUpFinale();
+        return gameObject.scene.buildIndex == 6 && (finishLine == null || !finishLine.activeInHierarchy);
+    }
+
+    /// <summary>The spot the finale leads to now: the lit fuse spot, the blast spot, then the gold.</summary>
+    private Vector3? FinaleGoal()
+    {
+        LookUpFinale();
+        Transform? at = null;
+        if (fuse != null && !fuse.IsDestroyed && fuse.isActiveAndEnabled && fuse.startFinal) at = fuse.transform;
+        foreach (var f in finaleTriggers)
+        {
+            if (at != null || f.IsDestroyed) continue;
+            if (f.startFinal2 || f.goldArmed) at = f.transform;
+        }
+        if (at == null) return null;
+        var p = at.position;
+        return new Vector3(p.X, 0f, p.Z);
+    }
+
+    /// <summary>
+    /// Where to stand against the Boss: the spot just behind the cover wall nearest the hero, on
+    /// the side away from the Boss (his shells stop at the wall; the hero's taps pass over it).
+    /// </summary>
+    private Vector3? CoverSpot(ShootEnemy boss)
+    {
+        var bp = boss.transform.position;
+        var me = hero!.transform.position;
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var c in GameObject.FindObjectsOfType<obsticleBossProjectile>())
+        {
+            var wall = c.transform.parent ?? c.transform;
+            var w = wall.position;
+            var away = new Vector3(w.X - bp.X, 0f, w.Z - bp.Z);
+            if (away.LengthSquared() < 1e-4f || away.Length() > EnemySight.RangeBoss) continue;
+            var spot = new Vector3(w.X, 0f, w.Z) + Vector3.Normalize(away) * 1.3f;
+            float d = Vector3.Distance(spot, new Vector3(me.X, 0f, me.Z));
+            if (d < bestD) { bestD = d; best = spot; }
+        }
+        return best;
     }
 
     // ---- death ---------------------------------------------------------------------------------
@@ -260,6 +376,15 @@ public sealed class AutoplayBot : Component
         {
             engaged = target;
             nextTapAt = MathF.Max(nextTapAt, Time.time + reactionSeconds);
+        }
+        if (target._EnemySightScript is { isBOSS: true } && CoverSpot(target) is { } cover)
+        {
+            var flat = new Vector3(me.X, 0f, me.Z);
+            if (Vector3.Distance(flat, cover) > 0.7f)
+            {
+                Steer(flat, cover - flat);
+                return true;
+            }
         }
         if (hero.moveForward) hero.MoveStop();
         if (target.enemyKilled) return true;

@@ -41,6 +41,18 @@ public sealed class LevelEvents
         Died?.Invoke(scene);
     }
 
+    /// <summary>Raised when the finale's end menu is shown (scene name).</summary>
+    public event Action<string>? FinaleEnded;
+
+    /// <summary>Whether the finale has reached its end menu in this game.</summary>
+    public bool FinaleDone { get; private set; }
+
+    internal void RaiseFinaleEnded(string scene)
+    {
+        FinaleDone = true;
+        FinaleEnded?.Invoke(scene);
+    }
+
     internal void RaiseFinished(string scene, float seconds)
     {
         Finished?.Invoke(scene, seconds);

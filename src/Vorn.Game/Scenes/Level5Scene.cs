@@ -120,6 +120,7 @@ public static class Level5Scene
         var boss = rigs[^1].Behaviour;
         foreach (var (x, z, yaw, w) in Cover)
             Enemies.Cover(parts, new Vector3(x, t.GroundY(new Vector3(x, 0, z)), z), yaw, boss, w, 1.5f);
+        Level5SetPieces.Build(parts, rigs[^1]);
         yield return 1f;
     }
 

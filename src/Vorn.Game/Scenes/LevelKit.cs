@@ -229,7 +229,19 @@ public static partial class LevelKit
         var replay = Ui.Button("EndButton_Replay", panel.transform, "REPLAY", Ui.ButtonColor, Key.R, 24f).At(0.5f, 0f, 0, 30, 150, 70);
         replay.AddClick(gui.LoadTheSameLevel);
         var nextB = Ui.Button("EndButton_Next", panel.transform, "NEXT", Ui.ButtonColor, Key.Enter, 24f).At(0.5f, 0f, 175, 30, 150, 70);
-        nextB.AddClick(() => gui.Open_Level(next));
+        if (next > 6)
+        {
+            // The last level goes on at the vault: the panel closes and play resumes for the finale.
+            nextB.GetComponentInChildren<Text>()!.text = "VAULT";
+            nextB.AddClick(() =>
+            {
+                panel.SetActive(false);
+                // The line has done its work: crossing it again on the way to the vault counts nothing.
+                if (end.GetComponent<BoxCollider>() is { } line) line.enabled = false;
+                end.UnPauseEndTimer();
+            });
+        }
+        else nextB.AddClick(() => gui.Open_Level(next));
         end.Popup_EndLab = panel;
         panel.SetActive(false);
     }
