@@ -82,6 +82,11 @@ public sealed class finalScene2 : Component
     public GameObject? truckSound;
     public PointerListener? PointerL1, PointerL2;
     public GameObject? infograf3, roadColliderToOff;
+    /// <summary>The second spot's info graphic, put away when the blast starts.</summary>
+    public GameObject? infograf2;
+    /// <summary>The hero's seat in the truck (local to the truck).</summary>
+    public Vector3 seatPosition = new(-3.479004f, -0.008543074f, 0.3311916f);
+    public float seatYaw = 283.3251f;
     public GameObject? _musSwitch, _GPautentication_final;
     public bool startFinal2;
     /// <summary>On the gold trigger: set when the blast is over (the gold is marked).</summary>
@@ -103,6 +108,7 @@ public sealed class finalScene2 : Component
             onScreenGUIfinal?.SetActive(false);
             PointerL1?.StopUnexpectedPressed();
             PointerL2?.StopUnexpectedPressed();
+            infograf2?.SetActive(false);
             StartCoroutine(Blast());
             startFinal2 = false;
             Analytics.Log("game_finalscene_start");
@@ -180,8 +186,8 @@ public sealed class finalScene2 : Component
                 _CRCfinal2.MoveStop();
                 _CRCfinal2.enabled = false;
             }
-            vornTransform.localPosition = new Vector3(-3.479004f, -0.008543074f, 0.3311916f);
-            vornTransform.localRotation = Rot.Euler(0, 283.3251f, 0);
+            vornTransform.localPosition = seatPosition;
+            vornTransform.localRotation = Rot.Euler(0, seatYaw, 0);
         }
         // The final camera's flight calls StartTruckMove when the truck is to leave; should that
         // call never come, the truck leaves by itself.

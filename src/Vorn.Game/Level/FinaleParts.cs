@@ -101,6 +101,8 @@ public sealed class FinaleCameraFollow : Component
 public sealed class VaultDoorBlast : Component
 {
     public GameObject[] parts = Array.Empty<GameObject>();
+    /// <summary>What the open door shows (the gold in the doorway).</summary>
+    public GameObject[] reveal = Array.Empty<GameObject>();
     public bool opened;
 
     protected override void OnEnable()
@@ -109,6 +111,8 @@ public sealed class VaultDoorBlast : Component
         opened = true;
         foreach (var p in parts)
             if (p.Alive()) p.SetActive(false);
+        foreach (var r in reveal)
+            if (r.Alive()) r.SetActive(true);
     }
 }
 

@@ -307,8 +307,14 @@ public static class Level5SetPieces
             f._musSwitch = parts.SoundDirector;
             f._GPautentication_final = parts.GameServices;
             f.goldTrigger = gold;
+            f.infograf2 = info2;
+            // On the bench of the truck's bed, facing back up the road.
+            f.seatPosition = new Vector3(0.55f, 0.95f, -1.2f);
+            f.seatYaw = 180f;
         }
         follow.finale = gold;
+        doorOpen.reveal = new[] { goldInVault };
+        goldInVault.SetActive(false);
 
         var startGo = Trigger("FinalFuseTrigger", G(FuseSpot), new Vector3(3f, 4f, 3f), 0f);
         var start = startGo.AddComponent<finalScene>();

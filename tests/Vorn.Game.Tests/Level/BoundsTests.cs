@@ -65,7 +65,10 @@ public class BoundsTests
 
     private static Run Start(string scene)
     {
-        var h = new GameHarness(scene);
+        // The intros are not what this is about either: they count as seen.
+        var store = new Vorn.Engine.Storage.MemoryKeyValueStore();
+        for (int k = 1; k <= 5; k++) store.SetString(StoredKeys.StartCutscene(k), StoredKeys.StartCutsceneText(k));
+        var h = new GameHarness(scene, store);
         // The fights are not what this is about: take the enemies out so nothing stops the runs.
         h.Do(() =>
         {

@@ -17,9 +17,12 @@ public class ChainBotTests
         Assert.True(h.Store.HasKey(StoredKeys.HScoreStringLevel0));
         for (int k = 1; k <= 5; k++) Assert.True(h.Store.HasKey(StoredKeys.HScoreStringLevel(k)), "level " + k);
 
-        // After the last level the bot stays on its end panel.
-        h.Seconds(2f);
+        // After the last level's finish the bot goes on to the vault and plays the finale to its end menu.
+        var events = h.Read(() => Vorn.Game.Level.LevelEvents.Current);
+        Assert.True(h.Until(() => events.FinaleDone, 60 * 60 * 3), "the finale did not reach its end menu");
         Assert.Equal("level5", h.Scene.name);
-        Assert.True(h.Obj("Popup_EndLab").activeSelf);
+        Assert.True(h.Obj("EndMenuPopup").activeInHierarchy);
+        Assert.False(h.Obj("Popup_EndLab").activeSelf);
+        Assert.Equal(StoredKeys.Gold1000EndGameText, h.Store.GetString(StoredKeys.Gold1000EndGame));
     }
 }
