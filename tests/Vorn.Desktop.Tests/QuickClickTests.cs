@@ -14,23 +14,10 @@ public class QuickClickTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
 
-    [WindowTheory]
-    [InlineData(60)]
-    public void A_click_shorter_than_a_frame_presses_the_button(int frames)
+    public QuickClickTests(ITestOutputHelper output) => RenderRun.Log = output;
+
+    private static (int Code, string Output) RunScript(string script)
     {
-        Assert.True(Xdotool() != null, "xdotool is needed to click in the window (it is in the README's install line)");
-        // One shell under one virtual screen: the child window, then the click on it.
-        var dll = typeof(RenderChild).Assembly.Location;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        string script = $$"""
-            coproc C { '{{dotnet}}' '{{dll}}' render --filter quick-click --frames {{frames}}; }
-            read -r line <&"${C[0]}"; echo "$line"
-            set -- $line
-            wid=$(xdotool search --sync --name '^Vorn$' | head -1)
-            xdotool mousemove --window "$wid" "$2" "$3" click 1
-            cat <&"${C[0]}"
-            wait
-            """;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (DisplayCheck.HasDisplay()) psi.FileName = "bash";
         else
@@ -48,7 +35,36 @@ public class QuickClickTests
             p.Kill(entireProcessTree: true);
             Assert.Fail("the click run did not end in two minutes");
         }
-        string output = stdout.Result + stderr.Result;
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [WindowTheory]
+    [InlineData(60)]
+    public void A_click_shorter_than_a_frame_presses_the_button(int frames)
+    {
+        Assert.True(Xdotool() != null, "xdotool is needed to click in the window (it is in the README's install line)");
+        // One shell under one virtual screen: the child window, then the click on it.
+        var dll = typeof(RenderChild).Assembly.Location;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        string script = $$"""
+            coproc C { '{{dotnet}}' '{{dll}}' render --filter quick-click --frames {{frames}}; }
+            pid=$C_PID
+            # no first line: the child ended before its window was up; its exit code is the shell's
+            read -r line <&"${C[0]}" || { wait "$pid"; exit $?; }
+            echo "$line"
+            set -- $line
+            wid=$(xdotool search --sync --name '^Vorn$' | head -1)
+            xdotool mousemove --window "$wid" "$2" "$3" click 1
+            cat <&"${C[0]}"
+            wait
+            """;
+        var (code, output) = RunScript(script);
+        // a child that died by a signal before it reported (inside window start-up) runs again
+        for (int again = 1; again <= RenderRun.CrashReruns && RenderRun.DiedBySignal(code) && !output.Contains("quick-clicks"); again++)
+        {
+            RenderRun.Log?.WriteLine($"quick-click child died by a signal (exit code {code}) before its window was up; running it again ({again} of {RenderRun.CrashReruns})");
+            (code, output) = RunScript(script);
+        }
         var m = Regex.Match(output, @"queue (\w+) quick-clicks (-?\d+) play-clicks (\d+)");
         Assert.True(m.Success, output);
         Assert.Equal("True", m.Groups[1].Value); // the window's button events are queued

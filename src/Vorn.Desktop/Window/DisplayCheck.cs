@@ -30,26 +30,53 @@ public static class DisplayCheck
         return false;
     }
 
-    /// <summary>Opens and closes a connection to the X server; null when libX11 cannot be loaded.</summary>
+    // The probe's connection, kept open for the rest of the process once the server answered.
+    // An X server with no clients left resets itself (Xvfb does unless started with -noreset),
+    // and a client that connects during the reset is dropped: closing the probe right before
+    // GLFW opens its own connection made GLFW fail now and then, and raylib then crashed inside
+    // InitWindow (it carries on into GL with no window). With this connection held the server
+    // always has a client while the window opens and closes, so it never resets under the game.
+    private static readonly Lock heldLock = new();
+    private static nint held;
+    private static string? heldFor;
+
+    /// <summary>
+    /// Connects to the X server and keeps the connection (see <see cref="held"/>); null when
+    /// libX11 cannot be loaded. A later call for the same DISPLAY answers from the held connection.
+    /// </summary>
     private static unsafe bool? XServerAnswers()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        // libX11 stays loaded: raylib's GLFW uses it right after.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-        // Xlib prints its own complaint (say, "Authorization required") to stderr; the caller prints one line instead.
-        // A busy server can refuse a connection for a moment: a few tries before giving up.
-        for (int attempt = 0; attempt < 3; attempt++)
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        lock (heldLock)
         {
-            if (attempt > 0) Thread.Sleep(150);
-            nint display;
-            using (StderrSilenced.Begin()) display = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (display == 0) continue;
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return true;
+            if (held != 0 && heldFor == name) return true;
+            // libX11 stays loaded: raylib's GLFW uses it right after.
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            if (held != 0)
+            {
+                // DISPLAY changed since the last check: the old server is not the one the window will use.
+                ((delegate* unmanaged<nint, int>)close)(held);
+                held = 0;
+                heldFor = null;
+            }
+            // Xlib prints its own complaint (say, "Authorization required") to stderr; the caller prints one line instead.
+            // A server in the middle of a reset (another program's last client just left) can refuse a connection
+            // for a moment: a few tries before giving up.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(150);
+                nint display;
+                using (StderrSilenced.Begin()) display = ((delegate* unmanaged<byte*, nint>)open)(null);
+                if (display == 0) continue;
+                held = display;
+                heldFor = name;
+                return true;
+            }
+            return false;
         }
-        return false;
     }
 }
 
