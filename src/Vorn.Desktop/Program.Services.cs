@@ -15,6 +15,7 @@ public static partial class Cli
         public readonly Option<string?> Config = ConfigOption();
         public readonly Option<bool> Offline = new("--offline") { Description = "every outside service off: no ads, no sign-in, no fetch, no network" };
         public readonly Option<string?> ClockOffset = new("--clock-offset") { Description = "shift the device clock, e.g. 25m, 24h, -3d, 1h30m", HelpName = "DURATION" };
+        public readonly Option<string?> Ads = AdsOption();
 
         public ServiceOptions()
         {
@@ -38,17 +39,21 @@ public static partial class Cli
             return option;
         }
 
-        public IEnumerable<Option> All => new Option[] { Config, Offline, ClockOffset };
+        public IEnumerable<Option> All => new Option[] { Config, Offline, ClockOffset, Ads };
 
         public ServiceArgs Read(ParseResult r)
         {
             DurationText.TryParse(r.GetValue(ClockOffset), out var offset);
-            return new ServiceArgs(r.GetValue(Config), r.GetValue(Offline), offset);
+            LocalAdsConfig.TryParseMode(r.GetValue(Ads), out var mode);
+            return new ServiceArgs(r.GetValue(Config), r.GetValue(Offline), offset) { Ads = r.GetValue(Ads) == null ? null : mode };
         }
     }
 
     internal sealed record ServiceArgs(string? ConfigPath, bool Offline, TimeSpan ClockOffset)
     {
+        /// <summary>The ads' readiness from <c>--ads</c>, over the configured one.</summary>
+        public AdsMode? Ads { get; init; }
+
         public static readonly ServiceArgs None = new(null, false, TimeSpan.Zero);
     }
 

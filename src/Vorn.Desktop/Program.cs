@@ -127,6 +127,7 @@ namespace Vorn.Desktop
                     ScreenHeight = a.Window.H,
                 }, config);
                 SetUpDevice(ctx, a.Services, window: !a.Headless);
+                InstallAds(ctx, config, a.Services);
                 // Every outside service is installed before this line's end: it passes the player's stored
                 // privacy choices to all of them (the ad service included) before any scene asks anything.
                 using var services = InstallServices(ctx, Path.GetDirectoryName(store.DatabasePath)!, config, window: !a.Headless);

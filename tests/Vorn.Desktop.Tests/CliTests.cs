@@ -142,7 +142,7 @@ public class CliTests
         var r = Run($"--headless --scene level1 --autoplay --data-dir \"{dir}\"");
         Assert.Equal(0, r.Code);
         var last = r.Out.Trim().Split('\n').Last();
-        Assert.Matches(@"^finished level1 in \d:\d\d:\d\d \(\d+\.\d\d s\), rifle, \d+ hits?, 0 deaths$", last);
+        Assert.Matches(@"^finished level1 in \d:\d\d:\d\d \(\d+\.\d\d s\), rifle, \d+ hits?, 0 deaths, no videos$", last);
         var list = Run($"store list --data-dir \"{dir}\"");
         Assert.Equal(0, list.Code);
         Assert.Contains("0HScoreLevel1\tfloat\t", list.Out);

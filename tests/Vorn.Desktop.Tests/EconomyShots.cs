@@ -26,6 +26,9 @@ public static class EconomyShots
         store.SetInt(StoredKeys.SaveTotalScore, 35);
         var ctx = VornGame.CreateContext(store, new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, Clock = clock, Log = _ => { } });
         var host = new GameHost(ctx);
+        // The popup as after the run's splash.
+        var ads = Vorn.Game.Ads.AdsRun.Of(ctx);
+        ads.SplashscreenShown = ads.NormalSplashDone = true;
         host.Boot(which == "daily" ? "menu" : "level1");
         for (int i = 0; i < 30; i++) host.Frame(1f / 60f);
         if (which != "daily")

@@ -127,7 +127,9 @@ public sealed class Scene
     {
         if (IsLive) return;
         IsLive = true;
-        for (int i = 0; i < objects.Count; i++) objects[i].GoLive();
+        // A creation hook may move its object out of the scene (kept across loads): go over the
+        // objects as they stood, so the one after it still gets its hooks.
+        foreach (var o in objects.ToArray()) o.GoLive();
     }
 
     private void Report(Exception e, Component c, string where) => Context.ReportError(e, c, where);

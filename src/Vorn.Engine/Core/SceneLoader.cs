@@ -55,6 +55,13 @@ public sealed class SceneLoader
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
     public int SceneCount => buildList.Count;
 
+    /// <summary>Runs every app-pause hook (the kept objects first, then the running scene's): the app went to the background or came back.</summary>
+    public void ApplicationPause(bool paused)
+    {
+        PersistentScene.RunAppPause(paused);
+        ActiveScene.RunAppPause(paused);
+    }
+
     /// <summary>Raised after a scene has replaced the previous one and its creation hooks ran.</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -123,8 +123,7 @@ public class GameHost
     public void ApplicationPause(bool paused)
     {
         using var scope = Context.Enter();
-        Context.Scenes.PersistentScene.RunAppPause(paused);
-        Context.Scenes.ActiveScene.RunAppPause(paused);
+        Context.Scenes.ApplicationPause(paused);
     }
 
     /// <summary>Loads the first scene (sync) and runs the frame that makes it live.</summary>

@@ -53,6 +53,8 @@ public sealed class AutoplayBot : Component
 
     protected override void Update()
     {
+        // An ad holds the screen: the hero waits until the bot can close it.
+        if (AdBot.AnswerCard()) return;
         if (AnswerDeath()) return;
         if (!nextTapped && endPanel != null && endPanel.activeInHierarchy && gameObject.scene.buildIndex == 6)
         {
@@ -285,10 +287,12 @@ public sealed class AutoplayBot : Component
     private int deathPanelSeen;
     /// <summary>Deaths in this scene so far.</summary>
     public int deaths;
+    /// <summary>The save-life video was asked for in this death (once: a failed show is not asked again).</summary>
+    private int videoAskedAtDeath = -1;
 
     /// <summary>
     /// Answers the death as a player would: continue for gold when there is enough, otherwise
-    /// restart once the button shows; on the level-failed panel retry, or go to the menu. Returns
+    /// watch the save-life video when one is offered, otherwise restart once the button shows; on the level-failed panel retry, or go to the menu. Returns
     /// whether the death holds the bot this frame.
     /// </summary>
     private bool AnswerDeath()
@@ -302,6 +306,12 @@ public sealed class AutoplayBot : Component
         if (gui.PopupMenu_VornDead is { activeInHierarchy: true })
         {
             if (Shell.GUIscript2.score >= Shell.GUIscript2.ContinuePrice) Click("DeadVorn_Continue");
+            else if (videoAskedAtDeath != deaths && gui.Button_Rewarded_SaveLife is { activeInHierarchy: true })
+            {
+                // No gold for a continue: a video saves the life.
+                videoAskedAtDeath = deaths;
+                Click("DeadVorn_Video");
+            }
             else Click("DeadVorn_Exit");
         }
         else if (gui.PopupMenu_MoreLives is { activeInHierarchy: true }) Click("MoreLives_Close");

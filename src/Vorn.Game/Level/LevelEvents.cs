@@ -29,6 +29,14 @@ public sealed class LevelEvents
     /// <summary>Counts one hit the hero took.</summary>
     public void HeroWasHit() => HeroHits++;
 
+    private readonly List<string> videos = new();
+
+    /// <summary>The rewarded videos paid since the last finish, by kind, in order.</summary>
+    public IReadOnlyList<string> Videos => videos;
+
+    /// <summary>Counts one rewarded video that paid its reward.</summary>
+    public void VideoWatched(string kind) => videos.Add(kind);
+
     /// <summary>Raised when the hero dies in a level (scene name), once per death, as the life is taken.</summary>
     public event Action<string>? Died;
 
@@ -56,24 +64,31 @@ public sealed class LevelEvents
     internal void RaiseFinished(string scene, float seconds)
     {
         Finished?.Invoke(scene, seconds);
-        var report = new FinishReport(scene, seconds, FinishReport.WeaponInPlay(), HeroHits, Deaths);
+        var report = new FinishReport(scene, seconds, FinishReport.WeaponInPlay(), HeroHits, Deaths) { Videos = videos.ToArray() };
         HeroHits = 0;
         Deaths = 0;
+        videos.Clear();
         Reported?.Invoke(report);
     }
 }
 
 /// <summary>
-/// One finish as the bot reports it: <c>finished level1 in 0:00:54 (54.72 s), gun, 2 hits, 0 deaths</c>.
-/// The fields after the time are the weapon in play, the hits taken and the deaths since the
-/// previous finish; new fields go at the end, so readers of the line keep working.
+/// One finish as the bot reports it: <c>finished level1 in 0:00:54 (54.72 s), gun, 2 hits, 0 deaths, videos: rifle</c>.
+/// The fields after the time are the weapon in play, the hits taken, the deaths and the rewarded
+/// videos watched ("no videos" when none) since the previous finish; new fields go at the end, so
+/// readers of the line keep working.
 /// </summary>
 public sealed record FinishReport(string Level, float Seconds, string Weapon, int Hits, int Deaths)
 {
     private static readonly string[] WeaponWords = ["gun", "rifle", "shotgun", "minigun", "howitzer"];
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"finished {Level} in {timer.FormatSeconds(Seconds)} ({Seconds:0.00} s), {Weapon}, {Hits} {(Hits == 1 ? "hit" : "hits")}, {Deaths} {(Deaths == 1 ? "death" : "deaths")}");
+        $"finished {Level} in {timer.FormatSeconds(Seconds)} ({Seconds:0.00} s), {Weapon}, {Hits} {(Hits == 1 ? "hit" : "hits")}, {Deaths} {(Deaths == 1 ? "death" : "deaths")}, {VideosText}");
+
+    /// <summary>The rewarded videos watched since the previous finish, by kind.</summary>
+    public IReadOnlyList<string> Videos { get; init; } = [];
+
+    private string VideosText => Videos.Count == 0 ? "no videos" : "videos: " + string.Join(" ", Videos);
 
     /// <summary>The weapon whose play key is present (first in the key list's order), the gun when none is.</summary>
     public static string WeaponInPlay()

@@ -55,8 +55,18 @@ public sealed class MenuBot : Component
         return GUIscript2.IsOwned(GUIscript2.Rifle) ? GUIscript2.Rifle : GUIscript2.Gun;
     }
 
+    /// <summary>The bot asked for the rifle's video in this menu (once: a show that fails is not asked again).</summary>
+    public bool rifleVideoAsked;
+
     protected override void Update()
     {
+        // An ad on the screen first, then the splash: a player waits for both.
+        if (Ads.splash_screen.splashscreenShown && !Ads.splash_screen.normalSplashDone) return;
+        if (AdBot.AnswerCard())
+        {
+            frames = 0;
+            return;
+        }
         if (stage >= 3 || ++frames < pause) return;
         frames = 0;
         // Popups first, as a player answers them: accept the privacy terms, decline to rate,
@@ -95,6 +105,14 @@ public sealed class MenuBot : Component
                 break;
             case 1:
                 if (gui == null || !gui.imInWeapons) return;
+                // The rifle is free for a video: watch one as soon as one is available.
+                if (!GUIscript2.IsOwned(GUIscript2.Rifle) && !rifleVideoAsked && gui.RewardedVideoAvailable)
+                {
+                    rifleVideoAsked = true;
+                    taps.Enqueue(MenuScene.WeaponTabButtons[GUIscript2.Rifle]);
+                    taps.Enqueue("Weapon_BuyPlay");
+                    return;
+                }
                 weapon = BestAffordable(gui);
                 taps.Enqueue(MenuScene.WeaponTabButtons[weapon]);
                 // Not owned yet: the first press buys, the second plays.

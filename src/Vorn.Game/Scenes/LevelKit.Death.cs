@@ -80,8 +80,8 @@ public static partial class LevelKit
         gui.fadeCanvasGroup_VornDead = fade;
         gui.Button_MoreLives_Dead = more.gameObject;
         gui.Button_Continue_Dead = cont;
-        // The video button stays up and answers with the no-connection popup while no ad service
-        // exists; the ads bind it to the availability (Button_Rewarded_SaveLife) when they come.
+        // The video button shows while a rewarded video is available.
+        gui.Button_Rewarded_SaveLife = video.gameObject;
         exit.gameObject.SetActive(false);
         panel.SetActive(false);
     }

@@ -125,6 +125,7 @@ public static partial class MenuScene
         BuildQuit(canvas.transform, gui);
         MenuEconomy.Build(canvas.transform, gui);
         BuildServices(canvas.transform, gui);
+        BuildAds(gui);
         LevelKit.BuildLoadingScreen(parts);
         yield return 1f;
     }

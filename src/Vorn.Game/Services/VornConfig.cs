@@ -21,12 +21,16 @@ public sealed class AdsConfig
     public static readonly IReadOnlyList<string> RewardKinds =
         new[] { "daily", "savelife", "gold", "rifle", "camogreen", "camocity", "camodesert", "camopink" };
 
-    internal AdsConfig(string appKey, string splashPlacement, IReadOnlyDictionary<string, string> rewarded)
+    internal AdsConfig(string appKey, string splashPlacement, IReadOnlyDictionary<string, string> rewarded, LocalAdsConfig local)
     {
         AppKey = appKey;
         SplashPlacement = splashPlacement;
         RewardedPlacements = rewarded;
+        Local = local;
     }
+
+    /// <summary>How the desktop's own ad service behaves (readiness and the cards' timings).</summary>
+    public LocalAdsConfig Local { get; }
 
     /// <summary>The application key the ad service issued: 8 hexadecimal characters.</summary>
     public string AppKey { get; }
@@ -43,6 +47,30 @@ public sealed class AdsConfig
 
     /// <summary>All nine placement names: the splash first, then the rewarded ones.</summary>
     public IEnumerable<string> AllPlacements => RewardKinds.Select(k => RewardedPlacements[k]).Prepend(SplashPlacement);
+}
+
+/// <summary>Whether the desktop's ad service has ads: all ready, never any, or ready but failing when shown.</summary>
+public enum AdsMode { Ready, Never, Fail }
+
+/// <summary>
+/// The desktop's own ad service: its readiness, the real seconds a rewarded video runs before it
+/// pays, the seconds before an interstitial's close button arms, and how often a hidden banner is
+/// loaded again.
+/// </summary>
+public sealed record LocalAdsConfig(AdsMode Mode, float RewardedSeconds, float InterstitialCloseSeconds, float BannerRefreshSeconds)
+{
+    /// <summary>"ready", "never" or "fail" (as on the command line).</summary>
+    public static bool TryParseMode(string? text, out AdsMode mode)
+    {
+        mode = AdsMode.Ready;
+        switch (text)
+        {
+            case "ready": mode = AdsMode.Ready; return true;
+            case "never": mode = AdsMode.Never; return true;
+            case "fail": mode = AdsMode.Fail; return true;
+            default: return false;
+        }
+    }
 }
 
 /// <summary>The game service's ids: five leaderboards (one per level) and eighteen achievements.</summary>
@@ -175,7 +203,7 @@ public sealed class VornConfig
                 r.Price(shopEl, "shop", "cost_minigun"),
                 r.Price(shopEl, "shop", "cost_rpg7"));
 
-            var adsEl = r.Object(r.Member(root, "", "ads"), "ads", "appkeyid", "placements");
+            var adsEl = r.Object(r.Member(root, "", "ads"), "ads", "appkeyid", "placements", "local");
             string appKey = r.String(adsEl, "ads", "appkeyid");
             if (appKey.Length != 8 || !appKey.All(Uri.IsHexDigit))
                 throw r.Bad("ads.appkeyid", "must be 8 hexadecimal characters", appKey);
@@ -185,6 +213,13 @@ public sealed class VornConfig
             var rewarded = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var k in AdsConfig.RewardKinds) rewarded[k] = r.Name(placementsEl, "ads.placements", k);
             r.Distinct("ads.placements", rewarded.Values.Prepend(splash));
+            var localEl = r.Object(r.Member(adsEl, "ads", "local"), "ads.local", "mode", "rewarded_seconds", "interstitial_close_seconds", "banner_refresh_seconds");
+            string modeText = r.String(localEl, "ads.local", "mode");
+            if (!LocalAdsConfig.TryParseMode(modeText, out var mode)) throw r.Bad("ads.local.mode", "must be \"ready\", \"never\" or \"fail\"", modeText);
+            var local = new LocalAdsConfig(mode,
+                r.Seconds(localEl, "ads.local", "rewarded_seconds", 0f, 120f),
+                r.Seconds(localEl, "ads.local", "interstitial_close_seconds", 0f, 30f),
+                r.Seconds(localEl, "ads.local", "banner_refresh_seconds", 1f, 3600f));
 
             var gsEl = r.Object(r.Member(root, "", "gameService"), "gameService", "leaderboards", "achievements");
             var boardsEl = r.Object(r.Member(gsEl, "gameService", "leaderboards"), "gameService.leaderboards", GameServiceIds.LeaderboardNames.ToArray());
@@ -199,7 +234,7 @@ public sealed class VornConfig
                 r.Link(linksEl, "social"), r.Link(linksEl, "privacy"), r.Link(linksEl, "privacy_ads"),
                 r.Link(linksEl, "privacy_analytics"), r.Link(linksEl, "store"), r.Link(linksEl, "developer"));
 
-            return new VornConfig(shop, new AdsConfig(appKey, splash, rewarded), new GameServiceIds(boards, achievements), links);
+            return new VornConfig(shop, new AdsConfig(appKey, splash, rewarded, local), new GameServiceIds(boards, achievements), links);
         }
     }
 
@@ -258,6 +293,17 @@ public sealed class VornConfig
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n)) throw Bad(p, "must be a whole number of gold", v.GetRawText());
             if (n <= 0 || n > 99_999) throw Bad(p, "must be between 1 and 99999 gold", v.GetRawText());
             return n;
+        }
+
+        /// <summary>A number of seconds within [min, max].</summary>
+        public float Seconds(JsonElement obj, string path, string name, float min, float max)
+        {
+            var v = Member(obj, path, name);
+            string p = Path(path, name);
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || double.IsNaN(d)) throw Bad(p, "must be a number of seconds", v.GetRawText());
+            if (d < min || d > max)
+                throw Bad(p, string.Create(CultureInfo.InvariantCulture, $"must be between {min} and {max} seconds"), v.GetRawText());
+            return (float)d;
         }
 
         /// <summary>A placement name: letters, digits and underscores.</summary>

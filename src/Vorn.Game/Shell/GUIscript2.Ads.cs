@@ -3,7 +3,7 @@ using Vorn.Game.Services;
 
 namespace Vorn.Game.Shell;
 
-/// <summary>The advertising and consent hooks; the ad mediation service comes later, so no ad is ever ready.</summary>
+/// <summary>The advertising and consent hooks: the video buttons, the consent panel, the no-connection popup.</summary>
 public sealed partial class GUIscript2
 {
     /// <summary>The death panel's "save a life by video" button.</summary>
@@ -13,11 +13,6 @@ public sealed partial class GUIscript2
 
     /// <summary>Whether the ad service has a rewarded video ready (never with the null service or off-line).</summary>
     public bool RewardedVideoAvailable => EngineContext.Current.Services.Ads.IsRewardedVideoAvailable;
-
-    /// <summary>May show an interstitial advertisement; returns at once.</summary>
-    public void ShowInterstitial()
-    {
-    }
 
     public void Show_Button_Rewarded_SaveLife() => Button_Rewarded_SaveLife?.SetActive(true);
 
@@ -54,25 +49,5 @@ public sealed partial class GUIscript2
             if (notice == null && popup.Alive()) popup.SetActive(false);
         }
         Analytics.Log("panel_noInternet");
-    }
-
-    /// <summary>The kind of the rewarded video last asked for ("savelife", "gold", "daily", ...).</summary>
-    public string myRewardIs = "";
-
-    /// <summary>The death panel's video: a pending save-life request swallows one idle restart.</summary>
-    public void ShowRewardedAd_SaveLife()
-    {
-        stopRestartTimer = true;
-        RequestRewardedVideo("savelife");
-    }
-
-    public void ShowRewardedAd_Gold() => RequestRewardedVideo("gold");
-
-    public void ShowRewardedAd_DailyDouble() => RequestRewardedVideo("daily");
-
-    private void RequestRewardedVideo(string kind)
-    {
-        myRewardIs = kind;
-        if (!RewardedVideoAvailable) Show_No_Internet_Popup();
     }
 }

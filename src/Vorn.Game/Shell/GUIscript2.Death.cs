@@ -203,11 +203,11 @@ public sealed partial class GUIscript2
         }
     }
 
-    /// <summary>The completed save-life video: three lives, and in a level the hero continues.</summary>
+    /// <summary>The completed save-life video: three lives (more are kept), and in a level the hero continues.</summary>
     public void WatchedVideoAd()
     {
         var batch = new StoreBatch();
-        SetLives(FullLives, batch);
+        SetLives(Math.Max(FullLives, StoredLives), batch);
         CancelLivesWait(batch);
         Prefs.Write(batch);
         if (IsMenu) DismissMoreLivesPanel();

@@ -67,6 +67,7 @@ public sealed partial class GUIscript2 : Component
     {
         whatLevelIsLoaded = gameObject.scene.name;
         loadedLevelID = gameObject.scene.buildIndex;
+        LoadInterstitialIfNone();
 
         if (!Prefs.HasKey(StoredKeys.GdprAccept)) Open_GDPR_Panel();
         // Without a consent panel in the scene nothing is waiting for an answer.

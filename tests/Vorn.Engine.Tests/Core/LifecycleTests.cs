@@ -118,4 +118,31 @@ public class SurviveLoadTests
         Assert.True(c.Updates >= 2);
         Assert.NotNull(f.Read(() => GameObject.Find("keeper")));
     }
+
+    private sealed class KeepSelf : Component
+    {
+        protected internal override void Awake() => GameObject.DontDestroyOnLoad(gameObject);
+    }
+
+    private sealed class Woken : Component
+    {
+        public bool Awoken, Started;
+        protected internal override void Awake() => Awoken = true;
+        protected internal override void Start() => Started = true;
+    }
+
+    [Fact]
+    public void An_object_that_keeps_itself_while_its_scene_is_built_does_not_rob_the_next_of_its_hooks()
+    {
+        Woken? after = null;
+        var f = new EngineFixture(_ =>
+        {
+            new GameObject("keeps").AddComponent<KeepSelf>();
+            after = new GameObject("after").AddComponent<Woken>();
+        });
+        f.Step(1);
+        Assert.True(after!.Awoken);
+        Assert.True(after.Started);
+        Assert.Equal("DontDestroyOnLoad", f.Read(() => GameObject.Find("keeps"))!.scene.name);
+    }
 }

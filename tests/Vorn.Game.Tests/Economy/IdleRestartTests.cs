@@ -8,7 +8,7 @@ namespace Vorn.Game.Tests.Economy;
 public class IdleRestartTests
 {
     /// <summary>
-    /// Offline with no gold: the continue is greyed, the video shows the no-connection popup and
+    /// Offline with no gold: the continue is greyed, the video button is hidden, a video request shows the no-connection popup and
     /// swallows one idle restart; the countdown and the restart button run on real time behind the
     /// frozen game, and the second countdown restarts the level with the spent lives stored as 0.
     /// </summary>
@@ -31,7 +31,10 @@ public class IdleRestartTests
         Assert.True(h.Shown("DeadVorn_Exit"));
         Assert.Equal("9", h.Label("DeadVorn_CountdownText"));
 
-        h.Tap("DeadVorn_Video");
+        // Offline no video is available, so its button is hidden; a request that still comes (from
+        // the panel's hub) answers with the popup.
+        Assert.False(h.Shown("DeadVorn_Video"));
+        h.Do(() => h.Get<ScriptHub>("PopupMenu_VornDead").Hub_Panel_DeadVorn_RV_button());
         Assert.True(gui.stopRestartTimer);
         Assert.True(h.Obj(NoInternetPopup.Name).activeInHierarchy);
         h.Seconds(2.1f);

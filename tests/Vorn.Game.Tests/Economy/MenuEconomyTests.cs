@@ -86,7 +86,7 @@ public class BotDeathTests
         Assert.Equal(continues, h.Scene == first);
         Assert.True(h.Until(() => finished != null, 60 * 60 * 5), "the bot did not finish after its death");
         Assert.Equal(1, deaths);
-        Assert.EndsWith(", 1 death", report!.ToString()); // the report line counts it, across a restart too
+        Assert.EndsWith(", 1 death, no videos", report!.ToString()); // the report line counts it, across a restart too
         Assert.Equal(continues ? 3 : 2, store.GetInt(StoredKeys.LivesNumber));
         Assert.Equal(continues ? gold - GUIscript2.ContinuePrice + 5 : 5, store.GetInt(StoredKeys.SaveTotalScore));
     }

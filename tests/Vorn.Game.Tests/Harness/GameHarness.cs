@@ -81,7 +81,8 @@ public sealed class GameHarness : IDisposable
     /// the player has already answered the privacy question (accepted), so the menu opens without
     /// its consent panel; false keeps a save that never answered it
     /// </param>
-    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null, IDeviceClock? clock = null, bool consent = true)
+    /// <param name="splash">The menu opens with the run's splash over it (otherwise the game starts as after its splash).</param>
+    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null, IDeviceClock? clock = null, bool consent = true, bool splash = false)
     {
         Store = store ?? new MemoryKeyValueStore();
         if (consent && !Store.HasKey(StoredKeys.GdprAccept))
@@ -91,6 +92,11 @@ public sealed class GameHarness : IDisposable
             Store.SetInt(StoredKeys.GdprAnalytics, 1);
         }
         Context = VornGame.CreateContext(Store, options ?? new EngineOptions { Seed = seed, Clock = clock ?? new ManualDeviceClock(), Log = Logged.Add });
+        if (!splash)
+        {
+            var ads = Vorn.Game.Ads.AdsRun.Of(Context);
+            ads.SplashscreenShown = ads.NormalSplashDone = true;
+        }
         Input = new ScriptedInput();
         Context.Input.Source = Input;
         Host = new HeadlessHost(Context);

@@ -27,8 +27,8 @@ public class FinishReportTests
             events.RaiseFinished("level2", 61f);
         });
 
-        Assert.Equal("finished level1 in 0:00:54 (54.72 s), shotgun, 2 hits, 1 death", reports[0].ToString());
-        Assert.Equal("finished level2 in 0:01:01 (61.00 s), shotgun, 1 hit, 0 deaths", reports[1].ToString());
+        Assert.Equal("finished level1 in 0:00:54 (54.72 s), shotgun, 2 hits, 1 death, no videos", reports[0].ToString());
+        Assert.Equal("finished level2 in 0:01:01 (61.00 s), shotgun, 1 hit, 0 deaths, no videos", reports[1].ToString());
     }
 
     [Fact]
