@@ -40,3 +40,30 @@ public static partial class MenuScene
         gui.SplashDone = () => splash_screen.normalSplashDone;
     }
 }
+
+public static partial class MenuScene
+{
+    /// <summary>
+    /// The shop's offline check: the tab panels move under one content node (laid out as before),
+    /// an offline text waits in their place, and the checker sits on the menu's always-active
+    /// canvas so its re-checks run whether or not the shop is open.
+    /// </summary>
+    private static void BuildShopOfflineCheck(GUIscript2 gui)
+    {
+        if (gui.ShopContent == null || gui.shop_gold_menu == null) return;
+        var box = gui.ShopContent.transform;
+        var content = Ui.Node("offline_shop_content", box);
+        content.Rect().Stretch();
+        foreach (var panel in new[] { gui.shop_gold_menu, gui.shop_others_menu, gui.shop_uniforms_menu })
+            panel?.transform.SetParent(content.transform, false);
+        var text = Ui.Label("offline_shop_text", box, "NO CONNECTION\nThe shop needs the internet. Checking again every few seconds...", 30f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 0.5f, 0, -20, 760, 200);
+        text.wrap = true;
+        text.gameObject.SetActive(false);
+        var checker = gui.gameObject.AddComponent<InternetChecker>();
+        checker.offline_shop_text = text.gameObject;
+        checker.offline_shop_content = content;
+        checker.offline_shop_gold = box.Find("Shop_Tab_Gold")?.gameObject;
+        checker.offline_shop_others = box.Find("Shop_Tab_Others")?.gameObject;
+        checker.offline_shop_uniforms = box.Find("Shop_Tab_Uniforms")?.gameObject;
+    }
+}

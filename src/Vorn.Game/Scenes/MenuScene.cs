@@ -126,6 +126,7 @@ public static partial class MenuScene
         MenuEconomy.Build(canvas.transform, gui);
         BuildServices(canvas.transform, gui);
         BuildAds(gui);
+        BuildShopOfflineCheck(gui);
         LevelKit.BuildLoadingScreen(parts);
         yield return 1f;
     }
