@@ -56,6 +56,7 @@ public sealed class AutoplayBot : Component
         // An ad holds the screen: the hero waits until the bot can close it.
         if (AdBot.AnswerCard()) return;
         if (AnswerDeath()) return;
+        if (SitThroughLesson()) return;
         if (!nextTapped && endPanel != null && endPanel.activeInHierarchy && gameObject.scene.buildIndex == 6)
         {
             // The last level's panel leads on to the vault and the finale.
@@ -132,6 +133,42 @@ public sealed class AutoplayBot : Component
         {
             if (side > 0f) hero.MoveRight(); else hero.MoveLeft();
         }
+    }
+
+    // ---- tutorial lessons ----------------------------------------------------------------------
+
+    /// <summary>Frames the bot reads a lesson card or looks at the attack freeze before answering it.</summary>
+    public int lessonFrames = 60;
+    private int lessonSeen;
+
+    /// <summary>
+    /// As a newcomer would: waits through the landing and the lesson flights, reads each card and
+    /// closes it, and taps to let the attack freeze go. Returns whether a lesson holds the bot.
+    /// </summary>
+    private bool SitThroughLesson()
+    {
+        if (gameObject.scene.buildIndex != 1) return false;
+        var attack = GameObject.FindObjectOfType<tutorial_trigger_ATTACK>();
+        if (attack != null && attack.frozen)
+        {
+            if (++lessonSeen >= lessonFrames) { lessonSeen = 0; Click("TutAttack_Tap"); }
+            return true;
+        }
+        foreach (var card in GameObject.FindObjectsOfType<TutorialCard>())
+        {
+            if (!card.gameObject.activeInHierarchy) continue;
+            if (hero != null && hero.moveForward) hero.MoveStop();
+            if (++lessonSeen >= lessonFrames) { lessonSeen = 0; card.ok?.Click(); }
+            return true;
+        }
+        var gold = GameObject.FindObjectOfType<tutorial_trigger_gold>();
+        var movie = GameObject.FindObjectOfType<tutorial_trigger_gold_hidden>();
+        if ((gold != null && gold.playing) || (movie != null && movie.playing))
+        {
+            if (hero != null && hero.moveForward) hero.MoveStop();
+            return true;
+        }
+        return false;
     }
 
     // ---- gold on the way ----------------------------------------------------------------------

@@ -6,8 +6,9 @@ using Vorn.Game.Level;
 namespace Vorn.Game.Scenes;
 
 /// <summary>
-/// "level0", the tutorial's ground: a short valley run from the landing place to the finish that
-/// opens level 1, with huts at the end and props off the way. Its teaching pieces stand along this route.
+/// "level0", the tutorial's ground: a short valley run from the helicopter's landing place to the
+/// finish that opens level 1, with huts at the end and props off the way. Its lessons stand along
+/// this route (see <see cref="TutorialPieces"/>).
 /// </summary>
 public static class TutorialScene
 {
@@ -16,11 +17,11 @@ public static class TutorialScene
 
     public static readonly RoutePoint[] Route =
     {
-        new(130f, 150f), new(130f, 175f), new(150f, 195f), new(175f, 200f), new(190f, 220f), new(190f, 240f),
+        new(125f, 110f), new(130f, 150f), new(130f, 175f), new(150f, 195f), new(175f, 200f), new(195f, 215f), new(200f, 238f),
     };
 
     private static readonly (float X, float Z, float R, float H)[] Hills =
-        { (100f, 200f, 30f, 12f), (210f, 160f, 35f, 14f), (160f, 110f, 25f, 8f), (220f, 240f, 30f, 10f) };
+        { (100f, 200f, 30f, 12f), (210f, 160f, 35f, 14f), (165f, 105f, 25f, 8f), (225f, 245f, 30f, 10f), (95f, 120f, 28f, 10f) };
 
     public static readonly LevelLook Look = new("level0",
         new(0.30f, 0.52f, 0.84f), new(0.80f, 0.86f, 0.92f), new(0.76f, 0.82f, 0.88f), 70f, 296f,
@@ -40,11 +41,12 @@ public static class TutorialScene
                 case 3: Props.Rock(t, "Rock", x, z, 0.8f + r * 0.6f, r * 90f); break;
                 default: Props.Crate(t, "Crate", x, z, 0.8f + r * 0.6f, r * 90f); break;
             }
-        });
-        Props.Hut(t, "Hut", 180f, 245f, 30f);
-        Props.Hut(t, "Hut", 200f, 232f, -60f);
+        }, (x, z) => Vector2.Distance(new(x, z), new(Route[0].X, Route[0].Z)) > 16f);
+        Props.Hut(t, "Hut", 185f, 245f, 30f);
+        Props.Hut(t, "Hut", 212f, 230f, -60f);
         yield return 0.7f;
         LevelFrame.Finish(parts, Route, new Vector3(161.78f, 0f, 193.3f), 45.93f, tutorial: true);
+        TutorialPieces.Build(parts, Route);
         yield return 1f;
     }
 

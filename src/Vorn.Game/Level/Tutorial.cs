@@ -1,0 +1,550 @@
+using System.Numerics;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Storage;
+using Vorn.Engine.UI;
+using Vorn.Game.Combat;
+using Vorn.Game.Hero;
+using Vorn.Game.Shell;
+
+namespace Vorn.Game.Level;
+
+/// <summary>
+/// Puts the tutorial in the state its stored marks call for, once before the first frame: after
+/// the intro was passed the helicopter, the typed intro and the intro lessons are gone and the hero
+/// starts on the ground with the whole HUD; each later lesson already seen is switched off.
+/// </summary>
+public sealed class tutorial_switcher : Component
+{
+    public GameObject? OnScreenGUI2, tutorial_gold_campath, button_arrows_tutorial, button_arrows_good, first_infographic;
+    public GameObject? trigger_tutorial, trigger_tutorial2, trigger_gold_movie, trigger_tutorial_ATTACK, trigger_tutorial_ATTACK2;
+    public GameObject? GUI_timer, GUI_gold, GUI_healthbar, GUI_Radar, tutorial_AH, tutorial_player, tutorial_playercamera;
+    public GameObject? tutorial_player_blob, trigger_congrats_info, enemy_zoom_cam, heliCutSceneCam, typingScreen;
+    /// <summary>Further HUD pieces of this level to show, and the landing's triggers to remove, after the intro.</summary>
+    public GameObject?[] extraOn = Array.Empty<GameObject?>(), extraOff = Array.Empty<GameObject?>();
+    /// <summary>The hero's controller, held off while he rides the helicopter.</summary>
+    public CameraRelativeControl? heroControl;
+
+    protected override void Awake()
+    {
+        if (Prefs.HasKey(StoredKeys.TutorialDone))
+        {
+            foreach (var off in new[] { typingScreen, tutorial_gold_campath, button_arrows_tutorial, first_infographic, trigger_tutorial, trigger_tutorial2, trigger_tutorial_ATTACK, trigger_tutorial_ATTACK2, tutorial_AH, heliCutSceneCam })
+                off?.SetActive(false);
+            foreach (var on in new[] { OnScreenGUI2, button_arrows_good, GUI_timer, GUI_gold, GUI_Radar, GUI_healthbar, tutorial_player_blob, tutorial_player, tutorial_playercamera })
+                on?.SetActive(true);
+            foreach (var on in extraOn) on?.SetActive(true);
+            foreach (var off in extraOff) off?.SetActive(false);
+            if (heroControl != null) heroControl.enabled = true;
+        }
+        if (Prefs.HasKey(StoredKeys.GoldMovie)) trigger_gold_movie?.SetActive(false);
+        if (Prefs.HasKey(StoredKeys.CongratsHiddenGold)) trigger_congrats_info?.SetActive(false);
+        if (Prefs.HasKey(StoredKeys.EnemyZoom)) enemy_zoom_cam?.SetActive(false);
+    }
+}
+
+/// <summary>Shared helpers of the teaching triggers.</summary>
+internal static class Lesson
+{
+    public static bool IsHero(Collider other) => other.CompareTag("Player");
+
+    /// <summary>Clears the held turn buttons, so one whose release is never seen does not keep turning the hero.</summary>
+    public static void ClearTurns(PointerListener? a, PointerListener? b)
+    {
+        a?.StopUnexpectedPressed();
+        b?.StopUnexpectedPressed();
+    }
+}
+
+/// <summary>The first lesson: leaving the landing place shows how to run and stores that the intro was passed.</summary>
+public sealed class tutorial_trigger : Component
+{
+    public GameObject? tutorial_graphics;
+    public CameraRelativeControl? _CRC4;
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!Lesson.IsHero(other)) return;
+        tutorial_graphics?.SetActive(true);
+        _CRC4?.MoveStop();
+        Prefs.SetString(StoredKeys.TutorialDone, StoredKeys.TutorialDoneText);
+        GameObject.Destroy(gameObject);
+    }
+}
+
+/// <summary>The turn lesson: after a first touch of the teaching arrows it shows the real arrows and stops the hero.</summary>
+public sealed class tutorial_trigger2 : Component
+{
+    public GameObject? tutorial_graphics2, tutorial_graphics_stop2;
+    public CameraRelativeControl? _CRC42;
+    public bool touchedTurnArrowsButton;
+
+    public void TouchedTurnArrowsBefore() => touchedTurnArrowsButton = true;
+
+    public void TouchedTurnArrows()
+    {
+        if (!touchedTurnArrowsButton || !Prefs.HasKey(StoredKeys.TutorialDone)) return;
+        tutorial_graphics2?.SetActive(true);
+        tutorial_graphics_stop2?.SetActive(true);
+        _CRC42?.MoveStop();
+        gameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The attack lesson: the game freezes with a crosshair over the Tulsgorn until the player taps
+/// (clicks, or presses the key of) the crosshair.
+/// </summary>
+public sealed class tutorial_trigger_ATTACK : Component
+{
+    public GameObject? tutorial_graphic_attack, tutorial_tulsgorn_celownik;
+    public CameraRelativeControl? _CRC6;
+    /// <summary>Whether the freeze holds the game now.</summary>
+    public bool frozen;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Lesson.IsHero(other) || frozen) return;
+        tutorial_graphic_attack?.SetActive(true);
+        tutorial_tulsgorn_celownik?.SetActive(true);
+        _CRC6?.MoveStop();
+        frozen = true;
+        Time.timeScale = 0f;
+    }
+
+    public void UnpauseAfterTutAttack()
+    {
+        if (IsDestroyed) return;
+        Time.timeScale = 1f;
+        frozen = false;
+        tutorial_graphic_attack?.SetActive(false);
+        tutorial_tulsgorn_celownik?.SetActive(false);
+        if (tutorial_tulsgorn_celownik != null) GameObject.Destroy(tutorial_tulsgorn_celownik);
+        GameObject.Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        // A scene left during the freeze must not carry a stopped clock into the next one.
+        if (frozen) Time.timeScale = 1f;
+    }
+}
+
+/// <summary>The get-close lesson, once per installation.</summary>
+public sealed class tutorial_trigger_ATTACK2 : Component
+{
+    public GameObject? tutorial_graphic_attack2;
+    public CameraRelativeControl? _CRC6;
+
+    protected override void Awake()
+    {
+        if (Prefs.HasKey(StoredKeys.GetCloseToEnemyInfograf)) GameObject.Destroy(gameObject);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Lesson.IsHero(other)) return;
+        Prefs.SetString(StoredKeys.GetCloseToEnemyInfograf, StoredKeys.GetCloseToEnemyInfografText);
+        tutorial_graphic_attack2?.SetActive(true);
+        _CRC6?.MoveStop();
+        GameObject.Destroy(gameObject);
+    }
+}
+
+/// <summary>The hidden gold found: a congratulation and the secret's achievement.</summary>
+public sealed class tutorial_trigger_congratulations_gold : Component
+{
+    public GameObject? tutorial_infograph_congrats, _GPautentication1;
+    public CameraRelativeControl? _CRCcongrats;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Lesson.IsHero(other)) return;
+        _CRCcongrats?.MoveStop();
+        Prefs.SetString(StoredKeys.CongratsHiddenGold, StoredKeys.CongratsHiddenGoldText);
+        tutorial_infograph_congrats?.SetActive(true);
+        _GPautentication1?.SendMessage("Achievement_Secret1_Unlocked");
+        GameObject.Destroy(gameObject);
+    }
+}
+
+/// <summary>The gold lesson: a camera flight over the bars ahead, then the gold card.</summary>
+public sealed class tutorial_trigger_gold : Component
+{
+    public const float FlightSeconds = 4.5f;
+    public GameObject? tutorial_gold, tutorial_gold_campath, tutorial_gold_INFO, OnScreenGUI2;
+    public CameraRelativeControl? _CRC4;
+    public PointerListener? PointerL1, PointerL2;
+    public bool triggerDone;
+    public bool playing;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Lesson.IsHero(other) || triggerDone || playing) return;
+        tutorial_gold?.SetActive(true);
+        tutorial_gold_campath?.SetActive(true);
+        _CRC4?.MoveStop();
+        Lesson.ClearTurns(PointerL1, PointerL2);
+        playing = true;
+        StartCoroutine(Show());
+    }
+
+    private IEnumerator<Wait> Show()
+    {
+        OnScreenGUI2?.SetActive(false);
+        yield return Wait.Seconds(FlightSeconds);
+        OnScreenGUI2?.SetActive(true);
+        tutorial_gold_campath?.SetActive(false);
+        tutorial_gold_INFO?.SetActive(true);
+        triggerDone = true;
+        playing = false;
+    }
+}
+
+/// <summary>
+/// The gold movie: under the old-TV look a flight shows the hidden gold, with the sleeping Zuzira's
+/// perception off meanwhile, so it cannot run at a hero who stands still watching.
+/// </summary>
+public sealed class tutorial_trigger_gold_hidden : Component
+{
+    public const float MovieSeconds = 10.2f;
+    public GameObject? tutorial_gold_campath, OnScreenGUI2, StoryTextUI;
+    public CameraRelativeControl? _CRC4;
+    public OldTvFilter? CamF_zoom_old;
+    public EnemySight? _EnemySightZuzira;
+    public PointerListener? PointerL1, PointerL2;
+    public bool playing;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Lesson.IsHero(other) || playing) return;
+        playing = true;
+        tutorial_gold_campath?.SetActive(true);
+        _CRC4?.MoveStop();
+        if (_EnemySightZuzira != null) _EnemySightZuzira.enabled = false;
+        Lesson.ClearTurns(PointerL1, PointerL2);
+        StartCoroutine(Movie());
+    }
+
+    private IEnumerator<Wait> Movie()
+    {
+        if (CamF_zoom_old != null) CamF_zoom_old.enabled = true;
+        OnScreenGUI2?.SetActive(false);
+        StoryTextUI?.SetActive(true);
+        yield return Wait.Seconds(MovieSeconds);
+        if (_EnemySightZuzira != null) _EnemySightZuzira.enabled = true;
+        OnScreenGUI2?.SetActive(true);
+        StoryTextUI?.SetActive(false);
+        if (CamF_zoom_old != null) CamF_zoom_old.enabled = false;
+        tutorial_gold_campath?.SetActive(false);
+        Prefs.SetString(StoredKeys.GoldMovie, StoredKeys.GoldMovieText);
+        GameObject.Destroy(gameObject);
+    }
+}
+
+/// <summary>Letter-by-letter typing shared by the intro text and the place titles.</summary>
+public abstract class TypewriterBase : Component
+{
+    public float letterPause = 0.2f;
+    public float lowPitchRange = 0.9f, highPitchRange = 1.1f;
+    public AudioClip? typeSound1, typeSound2;
+    public AudioSource? audioSource;
+    public AudioListener? audiolistenerTyper;
+    public string message = "";
+    public Text? textComp;
+    public CanvasGroup? fadeCanvasGroupWriter;
+    /// <summary>Opacity lost per game second after the last letter.</summary>
+    public const float FadePerSecond = 0.4f;
+    public bool typing, fading;
+
+    protected void Begin()
+    {
+        textComp ??= GetComponent<Text>();
+        if (textComp != null)
+        {
+            message = textComp.text;
+            textComp.text = "";
+        }
+        typing = true;
+        StartCoroutine(Type());
+    }
+
+    protected virtual bool Sounds => true;
+
+    private IEnumerator<Wait> Type()
+    {
+        foreach (char c in message)
+        {
+            if (textComp != null) textComp.text += c;
+            if (Sounds && audioSource != null)
+            {
+                var rnd = EngineContext.Current.Random;
+                var clip = rnd.Value() < 0.5f ? typeSound1 : typeSound2;
+                audioSource.pitch = rnd.Range(lowPitchRange, highPitchRange);
+                audioSource.PlayOneShot(clip ?? typeSound1);
+            }
+            yield return Wait.NextFrame;
+            yield return Wait.Seconds(letterPause);
+        }
+        typing = false;
+        Typed();
+        fading = true;
+        while (fadeCanvasGroupWriter != null && fadeCanvasGroupWriter.alpha > 0f)
+        {
+            yield return Wait.NextFrame;
+            fadeCanvasGroupWriter.alpha -= FadePerSecond * Time.deltaTime;
+        }
+        fading = false;
+        Faded();
+    }
+
+    protected abstract void Typed();
+    protected abstract void Faded();
+}
+
+/// <summary>
+/// The intro text typed over the helicopter's approach, on a first visit only: while it types the
+/// helicopter waits and the typing screen's camera shows the text; then the flight begins.
+/// </summary>
+public sealed class TextTyper : TypewriterBase
+{
+    public GameObject? helicopter, soundcontroller, cameraPlayera, typingScreen;
+
+    protected override void Start()
+    {
+        if (Prefs.HasKey(StoredKeys.TutorialDone)) return;
+        helicopter?.SetActive(false);
+        soundcontroller?.SetActive(false);
+        cameraPlayera?.SetActive(true);
+        audioSource ??= GetComponent<AudioSource>();
+        Begin();
+    }
+
+    protected override void Typed()
+    {
+        helicopter?.SetActive(true);
+        soundcontroller?.SetActive(true);
+        cameraPlayera?.SetActive(false);
+        if (audiolistenerTyper != null) audiolistenerTyper.enabled = false;
+    }
+
+    protected override void Faded() => typingScreen?.SetActive(false);
+}
+
+/// <summary>After the first Tulsgorn falls: the better-guns card once per installation, and the kill's achievement.</summary>
+public sealed class infografAfterKill : Component
+{
+    public const float ShowSeconds = 3f;
+    public GameObject? tulsgornObj, infografBetterGuns, _GPautentication2;
+    private bool shown;
+
+    protected override void Awake()
+    {
+        if (Prefs.HasKey(StoredKeys.TutorialInfoAboutGuns)) GameObject.Destroy(gameObject);
+    }
+
+    protected override void Update()
+    {
+        if (shown || Prefs.HasKey(StoredKeys.TutorialInfoAboutGuns) || tulsgornObj.Alive()) return;
+        shown = true;
+        Prefs.SetString(StoredKeys.TutorialInfoAboutGuns, StoredKeys.TutorialInfoAboutGunsText);
+        _GPautentication2?.SendMessage("Achievement_Killed_Mercenary");
+        infografBetterGuns?.SetActive(true);
+        StartCoroutine(Hide());
+    }
+
+    private IEnumerator<Wait> Hide()
+    {
+        if (infografBetterGuns == null) yield break;
+        yield return Wait.Seconds(ShowSeconds);
+        infografBetterGuns.SetActive(false);
+        GameObject.Destroy(gameObject);
+    }
+
+    public void DestroyInfograf9_button()
+    {
+        infografBetterGuns?.SetActive(false);
+        GameObject.Destroy(gameObject);
+    }
+}
+
+/// <summary>The helicopter's cameras: the close camera while "AHeli" is inside, the far one before and after.</summary>
+public sealed class heliCutSceneCamChange : Component
+{
+    public GameObject? heli2ndCam, heliDefaultCam, locationInfoGraf;
+    public AudioListener? audioListenerDefault, audioListener2ndCAM;
+
+    protected override void Start()
+    {
+        if (audioListenerDefault != null) audioListenerDefault.enabled = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("AHeli")) return;
+        heli2ndCam?.SetActive(true);
+        heliDefaultCam?.SetActive(false);
+        if (audioListenerDefault != null) audioListenerDefault.enabled = false;
+        if (audioListener2ndCAM != null) audioListener2ndCAM.enabled = true;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("AHeli")) return;
+        heliDefaultCam?.SetActive(true);
+        heli2ndCam?.SetActive(false);
+        if (audioListener2ndCAM != null) audioListener2ndCAM.enabled = false;
+        if (audioListenerDefault != null) audioListenerDefault.enabled = true;
+        locationInfoGraf?.SetActive(true);
+        GameObject.Destroy(gameObject);
+    }
+}
+
+/// <summary>Sets the hero down when the helicopter reaches the landing place.</summary>
+public sealed class trigger_player_heli : Component
+{
+    public const float HeliRemoveSeconds = 12.5f;
+    public AudioListener? heroListener;
+    public GameObject? PlayerObject, PlayerObjectCamera, HeliPlayerObject, blobShad, TutorialFirstInfo, HUD, AHObject;
+    /// <summary>The HUD's pieces shown at the landing, the controller let go, and the helicopter's cameras switched off.</summary>
+    public GameObject?[] hudParts = Array.Empty<GameObject?>();
+    public CameraRelativeControl? heroControl;
+    public GameObject? cutsceneCams;
+    public bool landed;
+
+    protected override void Start()
+    {
+        if (!Prefs.HasKey(StoredKeys.TutorialDone) && heroListener != null) heroListener.enabled = false;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (landed || !other.CompareTag("AHeli")) return;
+        landed = true;
+        if (heroListener != null) heroListener.enabled = true;
+        PlayerObject?.SetActive(true);
+        PlayerObjectCamera?.SetActive(true);
+        HeliPlayerObject?.SetActive(false);
+        blobShad?.SetActive(true);
+        TutorialFirstInfo?.SetActive(true);
+        HUD?.SetActive(true);
+        foreach (var p in hudParts) p?.SetActive(true);
+        if (heroControl != null) heroControl.enabled = true;
+        cutsceneCams?.SetActive(false);
+        if (AHObject != null) GameObject.Destroy(AHObject, HeliRemoveSeconds);
+    }
+}
+
+/// <summary>
+/// Moves its object through timed points (eased between them) from the moment it is switched on:
+/// the tutorial helicopter, whose way always passes through the landing trigger, and the lesson
+/// cameras. It looks at a target or a fixed point, or else along its way.
+/// </summary>
+public sealed class tutorialFlight : Component
+{
+    public readonly List<(float T, Vector3 P)> points = new();
+    public Transform? lookTarget;
+    public Vector3? lookPoint;
+    public float elapsed;
+
+    protected override void OnEnable()
+    {
+        elapsed = 0f;
+        if (points.Count > 0) Place();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (points.Count == 0) return;
+        elapsed += Time.deltaTime;
+        Place();
+    }
+
+    private void Place()
+    {
+        transform.position = At(elapsed);
+        Vector3 dir;
+        if (lookTarget != null && lookTarget.gameObject.Alive()) dir = lookTarget!.position - transform.position;
+        else if (lookPoint is { } lp) dir = lp - transform.position;
+        else
+        {
+            dir = At(elapsed + 0.5f) - transform.position;
+            dir.Y = 0f;
+        }
+        if (dir.LengthSquared() < 1e-4f) return;
+        dir = Vector3.Normalize(dir);
+        float yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+        float pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * 180f / MathF.PI;
+        transform.rotation = Engine.Mathx.Rot.Euler(pitch, yaw, 0);
+    }
+
+    public float Duration => points.Count == 0 ? 0f : points[^1].T;
+
+    public Vector3 At(float t)
+    {
+        if (t <= points[0].T) return points[0].P;
+        for (int i = 1; i < points.Count; i++)
+        {
+            if (t > points[i].T) continue;
+            float f = (t - points[i - 1].T) / MathF.Max(1e-4f, points[i].T - points[i - 1].T);
+            f = f * f * (3f - 2f * f);
+            return Vector3.Lerp(points[i - 1].P, points[i].P, f);
+        }
+        return points[^1].P;
+    }
+}
+
+/// <summary>A teaching card: the hero waits while it shows; OK (its key or a click) closes it.</summary>
+public sealed class TutorialCard : Component
+{
+    public Button? ok;
+    public void Close() => gameObject.SetActive(false);
+}
+
+/// <summary>Watches the turn buttons for the turn lesson: a first press, then its release, and the frame over them.</summary>
+public sealed class tutorialTurnWatch : Component
+{
+    public tutorial_trigger2? lesson;
+    public PointerListener? left, right;
+    public GameObject? highlight;
+    private bool wasPressed;
+
+    protected override void Update()
+    {
+        if (!lesson.Alive() || !lesson!.gameObject.activeSelf)
+        {
+            if (highlight != null && highlight.activeSelf && lesson.Alive()) highlight.SetActive(false);
+            return;
+        }
+        bool pressed = (left?._pressed ?? false) || (right?._pressed ?? false);
+        if (pressed) lesson.TouchedTurnArrowsBefore();
+        else if (wasPressed) lesson.TouchedTurnArrows();
+        wasPressed = pressed;
+    }
+}
+
+/// <summary>Shows an object when the hero leaves this trigger.</summary>
+public sealed class tutorialShowOnExit : Component
+{
+    public GameObject? target;
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Player")) target?.SetActive(true);
+    }
+}
+
+/// <summary>Turns its object about its up axis (the helicopter's rotor).</summary>
+public sealed class tutorialSpin : Component
+{
+    public float degreesPerSecond = 360f;
+    private float angle;
+
+    protected override void Update()
+    {
+        angle = (angle + degreesPerSecond * Time.deltaTime) % 360f;
+        transform.localRotation = Engine.Mathx.Rot.Euler(0, angle, 0);
+    }
+}

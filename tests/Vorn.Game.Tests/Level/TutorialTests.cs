@@ -1,0 +1,112 @@
+using Vorn.Engine.Core;
+using Vorn.Engine.Storage;
+using Vorn.Game.Level;
+using Vorn.Game.Shell;
+
+namespace Vorn.Game.Tests.Level;
+
+/// <summary>The tutorial played through by the bot from a fresh install, and its later visits.</summary>
+public class TutorialTests
+{
+    private static readonly string[] Marks =
+    {
+        StoredKeys.TutorialDone, StoredKeys.GoldMovie, StoredKeys.GetCloseToEnemyInfograf,
+        StoredKeys.TutorialInfoAboutGuns, StoredKeys.EnemyZoom, StoredKeys.HScoreStringLevel0,
+    };
+
+    [Fact]
+    public void A_fresh_install_lands_by_helicopter_sits_through_every_lesson_and_finishes()
+    {
+        var finished = new List<string>();
+        using var h = new GameHarness("level0", beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (level, _) => finished.Add(level)));
+        var hero = h.Find<Vorn.Game.Hero.CameraRelativeControl>();
+        Assert.False(h.Read(() => hero.enabled));
+        Assert.True(h.Obj("TypingScreen").activeSelf);
+        Assert.True(h.Until(() => h.Read(() => hero.enabled), 60 * 40), "the helicopter set the hero down");
+        bool froze = false;
+        Assert.True(h.Until(() =>
+        {
+            froze |= h.Read(() => Time.timeScale) == 0f;
+            return finished.Contains("level0");
+        }, 60 * 60 * 4), "finished: " + string.Join(", ", finished));
+        Assert.True(froze, "the attack freeze held the game");
+        foreach (var k in Marks) Assert.True(h.Store.HasKey(k), k);
+    }
+
+    [Fact]
+    public void A_later_visit_starts_on_the_ground_without_the_intro_and_the_lessons_already_seen()
+    {
+        using var h = new GameHarness("level0", beforeBoot: ctx =>
+        {
+            foreach (var k in new[] { StoredKeys.TutorialDone, StoredKeys.GoldMovie, StoredKeys.EnemyZoom }) ctx.Store.SetString(k, "x");
+        });
+        h.Frames(2);
+        Assert.True(h.Read(() => h.Find<Vorn.Game.Hero.CameraRelativeControl>().enabled));
+        Assert.False(h.Obj("TypingScreen").activeSelf);
+        Assert.False(h.Obj("TutorialHelicopter").activeSelf);
+        Assert.False(h.Obj("TutTrigger_GoldMovie").activeSelf);
+        Assert.False(h.Obj("EnemyZoomZone").activeSelf);
+        Assert.True(h.Obj("MovementPad").activeSelf);
+        Assert.True(h.Obj("TutTrigger_HiddenGold").activeSelf);
+    }
+
+    [Fact]
+    public void The_settings_reset_brings_back_only_the_intro()
+    {
+        using var h = new GameHarness("level0", beforeBoot: ctx =>
+        {
+            foreach (var k in Marks) ctx.Store.SetString(k, "x");
+        });
+        h.Do(() => GUIscript2.Instance!.Tutorial_DeletePrefs());
+        Assert.False(h.Store.HasKey(StoredKeys.TutorialDone));
+        foreach (var k in Marks.Skip(1)) Assert.True(h.Store.HasKey(k), k);
+    }
+
+    [Fact]
+    public void The_attack_freeze_ignores_the_back_key_and_a_tap_lets_it_go()
+    {
+        // The bot runs the way there; it is told to look at the freeze for ever, so the test taps.
+        using var h = new GameHarness("level0", beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (_, _) => { }));
+        h.Frames(1);
+        h.Do(() => h.Find<AutoplayBot>().lessonFrames = int.MaxValue / 2);
+        var attack = h.Find<tutorial_trigger_ATTACK>();
+        // The cards on the way are closed by the test as they come.
+        Assert.True(h.Until(() =>
+        {
+            h.Do(() => { foreach (var c in GameObject.FindObjectsOfType<TutorialCard>()) if (c.gameObject.activeInHierarchy) c.Close(); });
+            return h.Read(() => attack.frozen);
+        }, 60 * 120));
+        Assert.Equal(0f, h.Read(() => Time.timeScale));
+        Assert.True(h.Obj("TutTulsgornCrosshair").activeSelf);
+        h.Input.HoldKey(Vorn.Engine.Input.Key.Escape);
+        h.Frames(2);
+        h.Input.ReleaseKey(Vorn.Engine.Input.Key.Escape);
+        h.Frames(2);
+        Assert.False(h.Obj("PopupMenu").activeSelf);
+        Assert.Equal(0f, h.Read(() => Time.timeScale));
+        h.Tap("TutAttack_Tap");
+        h.Frames(2);
+        Assert.Equal(1f, h.Read(() => Time.timeScale));
+        Assert.True(h.Read(() => attack.IsDestroyed));
+    }
+
+    [Fact]
+    public void The_better_guns_card_shows_once_after_the_first_kill()
+    {
+        using var h = new GameHarness("level0", beforeBoot: ctx => ctx.Store.SetString(StoredKeys.TutorialDone, "TD"));
+        h.Frames(2);
+        var after = h.Find<infografAfterKill>();
+        h.Do(() => GameObject.Destroy(after.tulsgornObj));
+        h.Frames(2);
+        Assert.True(h.Obj("TutCard_BetterGuns").activeSelf);
+        Assert.True(h.Store.HasKey(StoredKeys.TutorialInfoAboutGuns));
+        h.Seconds(3.5f);
+        Assert.False(h.Obj("TutCard_BetterGuns").activeSelf);
+
+        using var again = new GameHarness("level0", store: h.Store);
+        again.Frames(2);
+        again.Do(() => GameObject.Destroy(GameObject.Find("Tulsgorn_2")?.transform.Find("EnemyBody")?.gameObject));
+        again.Frames(2);
+        Assert.False(again.Obj("TutCard_BetterGuns").activeSelf);
+    }
+}
