@@ -151,7 +151,11 @@ public sealed class AutoplayBot : Component
         var attack = GameObject.FindObjectOfType<tutorial_trigger_ATTACK>();
         if (attack != null && attack.frozen)
         {
-            if (++lessonSeen >= lessonFrames) { lessonSeen = 0; Click("TutAttack_Tap"); }
+            if (++lessonSeen >= lessonFrames)
+            {
+                lessonSeen = 0;
+                taps?.Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.6f));
+            }
             return true;
         }
         foreach (var card in GameObject.FindObjectsOfType<TutorialCard>())

@@ -548,3 +548,20 @@ public sealed class tutorialSpin : Component
         transform.localRotation = Engine.Mathx.Rot.Euler(0, angle, 0);
     }
 }
+
+/// <summary>
+/// The attack freeze's way out: a tap (or click) anywhere on the screen, or its key. It is a touch
+/// area rather than a button, so nothing is drawn over the frozen picture.
+/// </summary>
+public sealed class tutorialTapAnywhere : Component, IPointerClickHandler
+{
+    public Engine.Input.Key key = Engine.Input.Key.Enter;
+    public event Action? Tapped;
+
+    public void OnPointerClick(PointerEvent e) => Tapped?.Invoke();
+
+    protected override void Update()
+    {
+        if (Engine.Input.Input.GetKeyDown(key)) Tapped?.Invoke();
+    }
+}

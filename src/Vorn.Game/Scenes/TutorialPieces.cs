@@ -215,9 +215,8 @@ public static class TutorialPieces
         attackCard.Rect().Stretch();
         var tapAnywhere = Ui.Panel("TutAttack_Tap", attackCard.transform, new Color(0f, 0f, 0f, 0.01f), sliced: false);
         tapAnywhere.Rect().Stretch();
-        var tapButton = tapAnywhere.AddComponent<Button>();
-        tapButton.shortcut = Key.Enter;
-        var ab = Ui.Panel("TutAttack_Box", attackCard.transform, Ui.PanelColor).At(0.5f, 1f, 0, -90, 820, 150);
+        var tapArea = tapAnywhere.AddComponent<tutorialTapAnywhere>();
+        var ab = Ui.Panel("TutAttack_Box", attackCard.transform, Ui.PanelColor).At(0.5f, 0f, 0, 40, 700, 150);
         ab.GetComponent<Image>()!.raycastTarget = false;
         Ui.Label("TutAttack_Title", ab.transform, "ENEMY! SHOOT HIM", 34f, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.4f), true).At(0.5f, 1f, 0, -34, 780, 50);
         Ui.Label("TutAttack_Text", ab.transform, "TAP THE ENEMY TO SHOOT — CLICK HIM WITH THE MOUSE.\nTAP ANYWHERE, CLICK OR PRESS ENTER TO GO ON.", 22f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0f, 0, 45, 780, 70);
@@ -226,7 +225,7 @@ public static class TutorialPieces
         attack.tutorial_graphic_attack = attackCard;
         attack.tutorial_tulsgorn_celownik = cross;
         attack._CRC6 = crc;
-        tapButton.AddClick(attack.UnpauseAfterTutAttack);
+        tapArea.Tapped += attack.UnpauseAfterTutAttack;
 
         var after = new GameObject("TutInfografAfterKill").AddComponent<infografAfterKill>();
         after.tulsgornObj = tulsgorn.Body;
@@ -322,7 +321,7 @@ public static class TutorialPieces
     /// <summary>A lesson card at the top of the screen: a title, a text naming the tap, click and key, and OK (Enter).</summary>
     private static TutorialCard Card(Transform ui, string name, string title, string text)
     {
-        var box = Ui.Panel(name, ui, Ui.PanelColor).At(0.5f, 1f, 0, -90, 860, 170);
+        var box = Ui.Panel(name, ui, Ui.PanelColor).At(0.5f, 0.5f, 0, 50, 860, 170);
         Ui.Label(name + "_Title", box.transform, title, 34f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -32, 820, 48);
         Ui.Label(name + "_Text", box.transform, text, 22f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0.5f, -70, -18, 680, 80);
         var ok = Ui.Button(name + "_OK", box.transform, "OK", Ui.ButtonColor, Key.Enter, 26f).At(1f, 0f, -20, 20, 120, 64);

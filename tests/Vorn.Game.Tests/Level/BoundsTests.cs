@@ -65,9 +65,11 @@ public class BoundsTests
 
     private static Run Start(string scene)
     {
-        // The intros are not what this is about either: they count as seen.
+        // The intros are not what this is about either: they count as seen (the tutorial's too, so
+        // its hero starts on the ground, not in the helicopter).
         var store = new Vorn.Engine.Storage.MemoryKeyValueStore();
         for (int k = 1; k <= 5; k++) store.SetString(StoredKeys.StartCutscene(k), StoredKeys.StartCutsceneText(k));
+        store.SetString(StoredKeys.TutorialDone, StoredKeys.TutorialDoneText);
         var h = new GameHarness(scene, store);
         // The fights are not what this is about: take the enemies out so nothing stops the runs.
         h.Do(() =>
