@@ -67,6 +67,7 @@ public sealed class AutoplayBot : Component
             }
             return;
         }
+        if (SitThroughStory()) return;
         if (tapNext && !nextTapped && endPanel != null && endPanel.activeInHierarchy && gameObject.scene.buildIndex < 6)
         {
             if (++endPanelSeen >= endPanelFrames)
@@ -170,6 +171,42 @@ public sealed class AutoplayBot : Component
         if ((gold != null && gold.playing) || (movie != null && movie.playing))
         {
             if (hero != null && hero.moveForward) hero.MoveStop();
+            return true;
+        }
+        return false;
+    }
+
+    // ---- cutscenes and story panels ---------------------------------------------------------
+
+    /// <summary>Real seconds the bot reads a story panel before it presses its continue control.</summary>
+    public float storyReadSeconds = 1.5f;
+    private List<StoryCutscene> cutscenes = new();
+    private List<StoryPanel> storyPanels = new();
+    private int storyRefreshedAt = -RefreshFrames;
+
+    /// <summary>
+    /// A player watches a cutscene with his hands off the controls and answers its panel once he
+    /// has read it: while one plays the bot stands still; a shown panel is answered by its control.
+    /// </summary>
+    private bool SitThroughStory()
+    {
+        if (Time.frameCount - storyRefreshedAt >= RefreshFrames)
+        {
+            storyRefreshedAt = Time.frameCount;
+            cutscenes = GameObject.FindObjectsOfType<StoryCutscene>();
+            storyPanels = GameObject.FindObjectsOfType<StoryPanel>();
+        }
+        foreach (var p in storyPanels)
+        {
+            if (p.IsDestroyed || !p.gameObject.activeInHierarchy) continue;
+            if (p.shownFor >= storyReadSeconds) p.continueButton?.Click();
+            return true;
+        }
+        foreach (var c in cutscenes)
+        {
+            if (c.IsDestroyed || !c.playing) continue;
+            if (hero != null && hero.moveForward) hero.MoveStop();
+            started = false;
             return true;
         }
         return false;

@@ -131,6 +131,7 @@ public static class Level1Scene
 
         LevelFrame.Finish(parts, Route, new Vector3(110f, 0, 120f), 45.93f);
         LevelFrame.Marks(terrain, Marks);
+        StoryPieces.Build(parts, terrain.gameObject.scene.buildIndex);
         LevelFrame.Path(terrain, Route, 3.2f, LandmarkLooks.PathEarth);
         Enemies.PlaceLevel1(parts, EnemyPlacements);
         GuideArrow(terrain, new Vector2(40f, 78f), new Vector2(85f, 105f));

@@ -104,6 +104,7 @@ public static class Level2Scene
 
         LevelFrame.Finish(parts, Route, new Vector3(150f, 0, 145f), 45.93f);
         LevelFrame.Marks(t, Marks);
+        StoryPieces.Build(parts, t.gameObject.scene.buildIndex);
         Enemies.Place(parts, Enemies.FromRoute(Route, Roster));
         yield return 1f;
     }

@@ -93,6 +93,7 @@ public static class Level3Scene
 
         LevelFrame.Finish(parts, Route, new Vector3(170f, 0, 180f), 59.9f);
         LevelFrame.Marks(t, Marks);
+        StoryPieces.Build(parts, t.gameObject.scene.buildIndex);
         Enemies.Place(parts, Enemies.FromRoute(Route, Roster));
         yield return 1f;
     }

@@ -112,6 +112,7 @@ public static class Level4Scene
 
         LevelFrame.Finish(parts, Route, new Vector3(200f, 0, 205f), 66.4f);
         LevelFrame.Marks(t, Marks);
+        StoryPieces.Build(parts, t.gameObject.scene.buildIndex);
         SoundVolume(t, playAudioAtPoint.TurnAround, new Vector2(228f, 150f), new Vector3(6f, 4f, 6f), Content.Sounds.HorrorGate);
         // A far blast as the hero nears the saddle.
         var (blast, _) = LevelFrame.Along(Route, 0.5f);

@@ -115,6 +115,7 @@ public static class Level5Scene
 
         LevelFrame.Finish(parts, Route, new Vector3(200f, 0, 250f), 71.8f);
         LevelFrame.Marks(t, Marks);
+        StoryPieces.Build(parts, t.gameObject.scene.buildIndex);
         var rigs = Enemies.Place(parts, Enemies.FromRoute(Route, Roster).Append(
             new EnemyPlacement(EnemyKind.Boss, BossAt.X, BossAt.Y, 200f, 24f)).ToArray());
         var boss = rigs[^1].Behaviour;

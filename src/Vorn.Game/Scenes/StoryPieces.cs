@@ -1,0 +1,447 @@
+using System.Numerics;
+using Vorn.Engine.Audio;
+using Vorn.Engine.Core;
+using Vorn.Engine.Input;
+using Vorn.Engine.Mathx;
+using Vorn.Engine.Physics;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.UI;
+using Vorn.Game.Combat;
+using Vorn.Game.Hero;
+using Vorn.Game.Level;
+using Vorn.Game.Shell;
+
+namespace Vorn.Game.Scenes;
+
+/// <summary>
+/// The levels' set pieces on their marked places: the intros with Zezedi, the boss cutscene, the
+/// spawners and the siren, land mines, the tank, dynamite, the achievement spots and the vault's
+/// door and alarm light. Each level's builder calls <see cref="Build"/> once its marks stand.
+/// </summary>
+public static class StoryPieces
+{
+    private static readonly Material ZezediCoat = new("zezedi-coat", Color.FromHex(0x3a5f8a));
+    private static readonly Material ZezediSkin = new("zezedi-skin", Color.FromHex(0xc99a72));
+    private static readonly Material ZezediHat = new("zezedi-hat", Color.FromHex(0x2b2118));
+    private static readonly Material MineMetal = new("mine", Color.FromHex(0x4a4a3a));
+    private static readonly Material Blast = new("blast", new Color(1f, 0.55f, 0.12f, 0.8f)) { unlit = true, transparent = true };
+    private static readonly Material TankGreen = new("tank", Color.FromHex(0x4f5a34));
+    private static readonly Material DynamiteRed = new("dynamite", Color.FromHex(0xc0281c));
+    private static readonly Material BossSkin = new("boss-skin", Color.FromHex(0x5a2f2f));
+    private static readonly Material VaultSteel = new("vault-steel", Color.FromHex(0x8a8f96));
+
+    /// <summary>Sets up the pieces of the scene with this build index (levels 1–5: 2–6).</summary>
+    public static void Build(LevelParts parts, int buildIndex)
+    {
+        var story = new Story(parts);
+        switch (buildIndex)
+        {
+            case 2: story.Level1(); break;
+            case 3: story.Level2(); break;
+            case 4: story.Level3(); break;
+            case 5: story.Level4(); break;
+            case 6: story.Level5(); break;
+        }
+    }
+
+    /// <summary>Every story panel's continue control and what it calls, for the builder test.</summary>
+    public static IEnumerable<StoryPanel> Panels() => GameObject.FindObjectsOfType<StoryPanel>();
+
+    private sealed class Story
+    {
+        private readonly LevelParts parts;
+        private readonly Terrain terrain;
+        private readonly Scene scene;
+        private readonly LevelRoute? route;
+        private readonly Canvas canvas;
+        private readonly ScreenShakeFilter? shake;
+        private readonly animationsVorn? heroAnim;
+
+        public Story(LevelParts parts)
+        {
+            this.parts = parts;
+            terrain = parts.Terrain;
+            scene = terrain.gameObject.scene;
+            route = scene.Find("LevelRoute")?.GetComponent<LevelRoute>();
+            canvas = Ui.Canvas("StoryCanvas", 15);
+            shake = scene.Find("Main Camera")?.GetComponent<ScreenShakeFilter>();
+            heroAnim = parts.Hero?.GetComponentInChildren<animationsVorn>(true);
+        }
+
+        private GameObject? Hud => parts.Hud?.gameObject;
+
+        private Vector3 Mark(string name)
+        {
+            var m = scene.Find(name) ?? throw new InvalidOperationException($"set piece mark {name} is missing");
+            return m.transform.position;
+        }
+
+        private bool Has(string name) => scene.Find(name) != null;
+
+        private Vector3 HeroAt => parts.Hero?.transform.position ?? Vector3.Zero;
+
+        // ---- levels -----------------------------------------------------------------------------
+
+        public void Level1()
+        {
+            var intro = Trigger("IntroTrigger_lvl1", HeroAt, new Vector3(8f, 4f, 8f)).AddComponent<trigger_cutscenes>();
+            var (zezedi, run) = Zezedi(Mark("Mark_IntroZezedi"), AheadOnRoute(40f));
+            intro.onscrGUI = Hud;
+            intro.zezediObj = zezedi;
+            intro._zezediRun = run;
+            intro.cutsceneCamPath = IntroFlight("cutsceneCamPath", Mark("Mark_IntroCamera"), zezedi.transform, 4.2f);
+            intro.zezediInfo = Panel("ZezediInfo", "ZEZEDI", "Vorn! The mercenaries took the gold up the valley.\nFollow me — and keep your gun ready.", "CONTINUE", intro.TimeStartZezedi);
+            foreach (var n in new[] { "Mark_LandMine_1", "Mark_LandMine_2", "Mark_LandMine_3" }) if (Has(n)) Mine(n);
+        }
+
+        public void Level2()
+        {
+            var intro = Trigger("IntroTrigger_lvl2", HeroAt, new Vector3(8f, 4f, 8f)).AddComponent<trigger_cutscenes_lvl2>();
+            var (zezedi, run) = Zezedi(HeroAt + Forward() * 7f, AheadOnRoute(45f));
+            intro.onscrGUI = Hud;
+            intro.zezediObj = zezedi;
+            intro._zezediRun = run;
+            intro.cutsceneCamPath = IntroFlight("cutsceneCamPath", Mark("Mark_IntroCamera"), zezedi.transform, 7f, Mark("Mark_GoldCamera"));
+            var gold = Node("cutsceneGold", Mark("Mark_GoldCamera") + new Vector3(0, 0.5f, 0));
+            Props.Part(gold.transform, "GoldHeap", Primitives.Cube, LevelKit.Gold, Vector3.Zero, new Vector3(1.6f, 0.6f, 1f));
+            gold.SetActive(false);
+            intro.cutsceneGold = gold;
+            Tank();
+            Spot("achievementTrig_mechanic", Mark("Mark_Mechanic"));
+            Spot("achievementTrig_love", Mark("Mark_LoveDynamites"));
+            for (int i = 1; i <= 3; i++) if (Has($"Mark_Dynamite_{i}")) Dynamite($"dinamyte_Level2_{i}", Mark($"Mark_Dynamite_{i}"));
+        }
+
+        public void Level3()
+        {
+            var intro = Trigger("IntroTrigger_lvl3", HeroAt, new Vector3(8f, 4f, 8f)).AddComponent<trigger_cutscenes_lvl3>();
+            var (zezedi, run) = Zezedi(Mark("Mark_IntroPanel"), AheadOnRoute(60f));
+            intro.onscrGUI = Hud;
+            intro.zezediObj = zezedi;
+            intro._zezediRun = run;
+            intro.zezediInfo = Panel("ZezediInfo", "ZEZEDI", "They dodge your shots here, Vorn.\nA pirate chief guards the pass — don't face him with the gun alone.", "GO ON", intro.ContZezedi);
+            var tulsgorn = SpawnedEnemies(EnemyKind.Tulsgorn, ("Mark_SpawnedTulsgorn", 15f))[0];
+            var spawner = Trigger("testSpawner", Mark("Mark_Spawner"), new Vector3(8f, 4f, 8f)).AddComponent<testSpawner>();
+            spawner.tulsgornobject = tulsgorn;
+            spawner._CRC3 = parts.Control;
+            spawner.CamF_earthquake = shake;
+            Spot("achievementTrig_mines", Mark("Mark_Mines"));
+            foreach (var n in new[] { "Mark_LandMine_1", "Mark_LandMine_2" }) if (Has(n)) Mine(n);
+        }
+
+        public void Level4()
+        {
+            var intro = Trigger("IntroTrigger_lvl4", HeroAt, new Vector3(8f, 4f, 8f)).AddComponent<trigger_cutscenes_lvl4>();
+            var (zezedi, run) = Zezedi(HeroAt + Forward() * 6f, AheadOnRoute(25f));
+            intro.onscrGUI = Hud;
+            intro.zezediObj = zezedi;
+            intro._zezediRun = run;
+            intro.zezediInfo = Panel("ZezediInfo", "ZEZEDI", "The mountain is theirs. Listen for the siren —\nwhen it wails, the Zuziras come down.", "GO ON", intro.ContZezedi);
+
+            // The boss shows himself: the flight circles him, his speech freezes the game, the flight's end frees the hero.
+            var bossAt = Mark("Mark_BossSpeech");
+            var boss = Node("BossCutsceneFigure", bossAt);
+            Props.Part(boss.transform, "Body", Primitives.Capsule, BossSkin, new Vector3(0, 2.2f, 0), new Vector3(2.2f, 2.2f, 2.2f));
+            Props.Part(boss.transform, "Head", Primitives.Sphere, BossSkin, new Vector3(0, 4.8f, 0), new Vector3(1.3f, 1.3f, 1.3f));
+            boss.SetActive(false);
+            var trig = Trigger("trigger_BossCutscene", Mark("Mark_BossCutscene"), new Vector3(10f, 5f, 10f)).AddComponent<trigger_BossCutscene>();
+            trig.onscrGUI = Hud;
+            trig.bossObj = boss;
+            trig.monsterRoar = Content.Sounds.MonsterRoar;
+            trig._CRCboss = parts.Control;
+            trig._GUIscript2Boss = parts.Controller;
+            var pointers = parts.Hud?.GetComponentsInChildren<PointerListener>(true) ?? new List<PointerListener>();
+            trig.PointerL1 = pointers.Count > 0 ? pointers[0] : null;
+            trig.PointerL2 = pointers.Count > 1 ? pointers[1] : null;
+            trig.bossSpeech = Panel("BossSpeech", "THE BOSS", "So you are the one chasing my gold.\nCome to the vault, little soldier. I will be waiting.", "CONTINUE", trig.UnpauseBoss);
+            var camGo = Node("cutsceneCamPath_Boss", trig.transform.position);
+            var cam = camGo.AddComponent<Camera>();
+            cam.depth = 10f;
+            cam.farClipPlane = 400f;
+            camGo.SetActive(false);
+            var path = camGo.AddComponent<CameraPath>();
+            path.receiver = trig.gameObject;
+            path.endOperation = nameof(trigger_BossCutscene.SwitchOffCutscene);
+            var look = bossAt + new Vector3(0, 3.5f, 0);
+            var from = trig.transform.position + new Vector3(0, 3f, 0);
+            path.Add(0f, from, look);
+            path.Add(1.8f, Vector3.Lerp(from, look, 0.45f) + new Vector3(3f, 1.5f, 0f), look, nameof(trigger_BossCutscene.ShowBossTalkLVL4));
+            path.Add(3.6f, Vector3.Lerp(from, look, 0.3f) + new Vector3(-3f, 2f, 0f), look);
+            trig.cutsceneCamPath = camGo;
+
+            // The mountain's Zuziras on their marks stood out of the bot's reach (it waited on them for
+            // good), so the siren wakes none until they are placed where a fight can come to the way.
+            var mountain = new List<GameObject>();
+            var holder = Node("ZuziraMountain", Mark("Mark_Siren"));
+            holder.SetActive(false);
+            var siren = Trigger("turnZuziraMountain", Mark("Mark_Siren"), new Vector3(10f, 5f, 10f));
+            var sirenSound = siren.AddComponent<AudioSource>();
+            sirenSound.spatialBlend = 0f;
+            var t = siren.AddComponent<turnZuziraMountain>();
+            t.zuziraMountain = holder;
+            t.zuziraMountainEnemies = mountain;
+            t.Siren = Content.Sounds.Siren;
+
+            // The four Zuziras' trigger stands on its mark; the Zuziras themselves wait on the same
+            // placement check as the mountain's (see above).
+            Trigger("spawn4zuziras", Mark("Mark_Spawn4Zuziras"), new Vector3(10f, 5f, 10f)).AddComponent<spawn4zuziras>();
+
+            Spot("achievementTrig_gotTime", Mark("Mark_GotTime"));
+            if (Has("Mark_Dynamite_1")) Dynamite("dinamyte_Level4_1", Mark("Mark_Dynamite_1"));
+        }
+
+        public void Level5()
+        {
+            if (Has("Mark_Secret2")) Spot("achievementTrig_secret2", Mark("Mark_Secret2"));
+            if (Has("Mark_VaultAlarmLight"))
+            {
+                var lightGo = Node("AlarmLight", Mark("Mark_VaultAlarmLight"));
+                var l = lightGo.AddComponent<Light>();
+                l.type = LightType.Point;
+                l.color = new Color(1f, 0.1f, 0.05f);
+                l.range = 14f;
+                l.intensity = 0f;
+                Props.Part(lightGo.transform, "Lamp", Primitives.Sphere, new Material("alarm-lamp", new Color(1f, 0.15f, 0.1f)) { unlit = true }, Vector3.Zero, new Vector3(0.35f, 0.35f, 0.35f));
+                lightGo.AddComponent<alarmLight>().spotAlarm = l;
+                // The finale switches the alarm on when the vault is blown.
+                lightGo.SetActive(false);
+            }
+            if (Has("Mark_Vault"))
+            {
+                var m = scene.Find("Mark_Vault")!.transform;
+                var door = GameObject.Create("VaultDoor", m.position + new Vector3(0, 1.6f, 0), m.rotation);
+                Props.Part(door.transform, "Slab", Primitives.Cube, VaultSteel, Vector3.Zero, new Vector3(3.2f, 3.2f, 0.5f));
+                Props.Part(door.transform, "Wheel", Primitives.Cylinder, Looks.Metal, new Vector3(0, 0, -0.35f), new Vector3(1.2f, 0.12f, 1.2f), new Vector3(90f, 0, 0));
+                var box = door.AddComponent<BoxCollider>();
+                box.size = new Vector3(3.2f, 3.2f, 0.5f);
+                var open = door.AddComponent<animDoorVault>();
+                open.boxCollDoor = box;
+                open.enabled = false; // the finale opens it
+            }
+        }
+
+        // ---- pieces -----------------------------------------------------------------------------
+
+        private Vector3 Forward()
+        {
+            if (route == null || route.points.Length < 2) return Vector3.UnitZ;
+            var d = route.Point(1) - route.Point(0);
+            d.Y = 0;
+            return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitZ;
+        }
+
+        /// <summary>A point on the route this far from its start, on the ground.</summary>
+        private Vector3 AheadOnRoute(float units)
+        {
+            if (route == null) return HeroAt + Vector3.UnitZ * units;
+            float len = LevelFrame.Length(route.points);
+            var (p, _) = LevelFrame.Along(route.points, units / MathF.Max(1f, len));
+            return Ground(new Vector3(p.X, 0, p.Y));
+        }
+
+        private Vector3 Ground(Vector3 at) => new(at.X, terrain.GroundY(at), at.Z);
+
+        private static GameObject Node(string name, Vector3 at)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            return go;
+        }
+
+        private GameObject Trigger(string name, Vector3 at, Vector3 size)
+        {
+            var go = Node(name, Ground(at) + new Vector3(0, size.Y * 0.5f - 0.5f, 0));
+            go.layer = LayerMask.IgnoreRaycast;
+            var box = go.AddComponent<BoxCollider>();
+            box.size = size;
+            box.isTrigger = true;
+            return go;
+        }
+
+        private (GameObject Go, zezediRun Run) Zezedi(Vector3 at, Vector3 target)
+        {
+            var root = Node("Zezedi", Ground(at));
+            Props.Part(root.transform, "Legs", Primitives.Cube, ZezediHat, new Vector3(0, 0.45f, 0), new Vector3(0.45f, 0.9f, 0.28f));
+            Props.Part(root.transform, "Coat", Primitives.Capsule, ZezediCoat, new Vector3(0, 1.25f, 0), new Vector3(0.6f, 0.55f, 0.4f));
+            Props.Part(root.transform, "Head", Primitives.Sphere, ZezediSkin, new Vector3(0, 1.85f, 0), new Vector3(0.32f, 0.34f, 0.32f));
+            Props.Part(root.transform, "Hat", Primitives.Cylinder, ZezediHat, new Vector3(0, 2.05f, 0), new Vector3(0.5f, 0.08f, 0.5f));
+            Props.Part(root.transform, "HatTop", Primitives.Cylinder, ZezediHat, new Vector3(0, 2.15f, 0), new Vector3(0.3f, 0.18f, 0.3f));
+            var targetGo = Node("ZezediTarget", target);
+            root.transform.LookAt(new Vector3(HeroAt.X, root.transform.position.Y, HeroAt.Z));
+            var run = root.AddComponent<zezediRun>();
+            run.ZezediTarget = targetGo.transform;
+            run.ZezediPos = root.transform;
+            run.speedTowardsTarget = 6.5f;
+            run.runSoundZezedi = Content.Sounds.FootstepsLoop;
+            root.SetActive(false);
+            return (root, run);
+        }
+
+        /// <summary>An intro's camera: from its mark toward Zezedi, then over the way ahead (past the gold when given).</summary>
+        private GameObject IntroFlight(string name, Vector3 camMark, Transform zezedi, float seconds, Vector3? gold = null)
+        {
+            var go = Node(name, camMark);
+            var cam = go.AddComponent<Camera>();
+            cam.depth = 10f;
+            cam.farClipPlane = 400f;
+            go.SetActive(false);
+            var path = go.AddComponent<CameraPath>();
+            var z = zezedi.position;
+            var head = z + new Vector3(0, 1.7f, 0);
+            var start = camMark + new Vector3(0, 7f, 0);
+            path.Add(0f, start, head);
+            if (gold is { } g)
+            {
+                path.Add(seconds * 0.45f, g + new Vector3(-4f, 4f, -5f), g + new Vector3(0, 0.5f, 0));
+                path.Add(seconds, z + new Vector3(-3f, 2.6f, -4.5f), head, ease: PathEase.Out, lookTarget: zezedi);
+            }
+            else
+            {
+                path.Add(seconds * 0.6f, z + new Vector3(-4f, 3.2f, -5f), head, lookTarget: zezedi);
+                path.Add(seconds, z + new Vector3(-2.2f, 2.2f, -3.4f), head, ease: PathEase.Out, lookTarget: zezedi);
+            }
+            path.deactivateOnEnd = false; // the cutscene switches it off when the HUD comes back
+            return go;
+        }
+
+        /// <summary>A story panel: a title, the lines, and its one continue control (Enter), bound to <paramref name="onContinue"/>.</summary>
+        private GameObject Panel(string name, string title, string body, string caption, Action onContinue)
+        {
+            var panel = Ui.Panel(name, canvas.transform, Ui.PanelColor).At(0.5f, 0.5f, 0f, -40f, 760f, 300f);
+            Ui.Label("Title", panel.transform, title, 30f, TextAnchor.UpperCenter, Ui.GoldColor, bold: true).At(0.5f, 1f, 0f, -38f, 700f, 50f);
+            Ui.Label("Text", panel.transform, body, 23f).At(0.5f, 0.5f, 0f, 10f, 700f, 130f);
+            var b = Ui.Button("Continue", panel.transform, caption, Ui.ButtonColor, Key.Enter).At(0.5f, 0f, 0f, 50f, 260f, 64f);
+            b.AddClick(onContinue);
+            var sp = panel.AddComponent<StoryPanel>();
+            sp.continueButton = b;
+            panel.SetActive(false);
+            return panel;
+        }
+
+        private void Mine(string mark)
+        {
+            var at = OffTheWay(Mark(mark), 2.4f);
+            var go = Node("LandMine", Ground(at));
+            Props.Part(go.transform, "Plate", Primitives.Cylinder, MineMetal, new Vector3(0, 0.05f, 0), new Vector3(0.7f, 0.1f, 0.7f));
+            Props.Part(go.transform, "Fuse", Primitives.Cylinder, DynamiteRed, new Vector3(0, 0.13f, 0), new Vector3(0.14f, 0.06f, 0.14f));
+            var boom = Props.Part(go.transform, "Explosion", Primitives.Sphere, Blast, new Vector3(0, 0.8f, 0), new Vector3(2.4f, 1.8f, 2.4f));
+            boom.SetActive(false);
+            var col = go.AddComponent<SphereCollider>();
+            col.radius = 0.8f;
+            col.isTrigger = true;
+            go.layer = LayerMask.IgnoreRaycast;
+            var m = go.AddComponent<landMine>();
+            m.landmineObject = boom;
+            m._CamF_earthquake = shake;
+            m._animationsVornmine = heroAnim;
+            m.landmine_boom = Content.Sounds.LandMine;
+        }
+
+        /// <summary>A point moved sideways from the way until it is at least <paramref name="clear"/> units off its middle.</summary>
+        private Vector3 OffTheWay(Vector3 at, float clear)
+        {
+            if (route == null) return at;
+            float d = LevelKit.DistanceToRoute(route.points, at.X, at.Z);
+            if (d >= clear) return at;
+            // Step away from the nearest route point's line by the missing distance.
+            Vector3 best = at;
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * MathF.PI / 8f;
+                var c = at + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (clear - d + 0.2f);
+                if (LevelKit.DistanceToRoute(route.points, c.X, c.Z) >= clear) { best = c; break; }
+            }
+            return best;
+        }
+
+        private void Tank()
+        {
+            var at = Ground(Mark("Mark_Tank"));
+            var landing = Ground(Mark("Mark_TankLanding"));
+            var yaw = scene.Find("Mark_Tank")!.transform.rotation;
+            var tank = GameObject.Create("Tank", at + new Vector3(0, 0.9f, 0), yaw);
+            tank.tag = "tank";
+            Props.Part(tank.transform, "Hull", Primitives.Cube, TankGreen, Vector3.Zero, new Vector3(2.6f, 1.1f, 4.2f));
+            Props.Part(tank.transform, "Turret", Primitives.Cube, TankGreen, new Vector3(0, 0.85f, -0.2f), new Vector3(1.6f, 0.7f, 1.8f));
+            Props.Part(tank.transform, "Barrel", Primitives.Cylinder, Looks.Metal, new Vector3(0, 0.9f, 1.8f), new Vector3(0.22f, 1.4f, 0.22f), new Vector3(90f, 0, 0));
+            var box = tank.AddComponent<BoxCollider>();
+            box.size = new Vector3(2.6f, 1.6f, 4.2f);
+            var rb = tank.AddComponent<Rigidbody>();
+            rb.mass = 20f;
+            var flame = Props.Part(tank.transform, "Flame", Primitives.Cone, Blast, new Vector3(0, 1.5f, -0.2f), new Vector3(0.5f, 0.9f, 0.5f));
+            var fire = Props.Part(tank.transform, "Fire", Primitives.Sphere, Blast, new Vector3(0, 1.2f, 0), new Vector3(2.2f, 1.6f, 3f));
+            fire.SetActive(false);
+            // The blast goes off beside the tank, on the side away from where it lands, so it is thrown there.
+            var away = at - landing;
+            away.Y = 0;
+            away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitX;
+            var trig = Trigger("TankTrigger", at + away * 2.5f, new Vector3(14f, 4f, 14f));
+            var explosion = Props.Part(trig.transform, "Explosion", Primitives.Sphere, Blast, new Vector3(0, 1f, 0), new Vector3(5f, 4f, 5f));
+            explosion.SetActive(false);
+            var boom = trig.AddComponent<AudioSource>();
+            boom.clip = Content.Sounds.TankExplosion;
+            var fireSound = tank.AddComponent<AudioSource>();
+            fireSound.spatialBlend = 1f;
+            var te = trig.AddComponent<tankExplosion>();
+            te.rb = rb;
+            te.tankObj = tank;
+            te.explosionParticle = explosion;
+            te.flameParticle = flame;
+            te.fireParticle = fire;
+            te._Cam_earthquake = shake;
+            te._asource = boom;
+            te._asourceFire = fireSound;
+            te.flamethrowerSound = Content.Sounds.FlameThrowerHiss;
+            te.fireSound = Content.Sounds.Fire;
+            var land = Trigger("TankLanding", landing, new Vector3(8f, 2f, 8f));
+            var hit = land.AddComponent<tankHitGround>();
+            hit.hitGround = Content.Sounds.Landing;
+        }
+
+        private void Spot(string name, Vector3 at) =>
+            Trigger(name, at, new Vector3(4f, 4f, 4f)).AddComponent<achievementsTrigger>()._GPautentication_ach = parts.GameServices;
+
+        private void Dynamite(string name, Vector3 at)
+        {
+            var keeper = scene.Find("GoldbarKeeper")?.GetComponent<destroyGoldbars>();
+            var go = Node(name, Ground(at) + new Vector3(0, 0.9f, 0));
+            var stick = Node("Stick", go.transform.position);
+            stick.transform.SetParent(go.transform, true);
+            Props.Part(stick.transform, "Body", Primitives.Cylinder, DynamiteRed, Vector3.Zero, new Vector3(0.22f, 0.7f, 0.22f), new Vector3(0, 0, 20f));
+            var glow = Props.Part(go.transform, "Glow", Primitives.Sphere, Blast, Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f));
+            var col = go.AddComponent<SphereCollider>();
+            col.radius = 1.3f;
+            col.isTrigger = true;
+            go.layer = LayerMask.IgnoreRaycast;
+            var info = Ui.Panel(name + "_Info", canvas.transform, Ui.PanelColor).At(0.5f, 1f, 0f, -150f, 360f, 64f);
+            Ui.Label("Text", info.transform, "+1 DYNAMITE", 28f, TextAnchor.MiddleCenter, Ui.GoldColor, bold: true).gameObject.Rect().Stretch(4f);
+            var group = info.AddComponent<CanvasGroup>();
+            info.SetActive(false);
+            var d = go.AddComponent<dynamiteScript>();
+            d._DestroyDynamite = keeper;
+            d.dynamiteObj = stick;
+            d.particleObj = glow;
+            d.infoGraf = info;
+            d.canvasDyna = group;
+            d.boxColl = col;
+            d.musicSwitcherDyna = parts.SoundDirector?.GetComponent<musicSwitcher>();
+            d._CRCdyna = parts.Control;
+        }
+
+        /// <summary>Enemies built at marks and switched off until something wakes them.</summary>
+        private List<GameObject> SpawnedEnemies(EnemyKind kind, params (string Mark, float Sight)[] at)
+        {
+            var list = new List<EnemyPlacement>();
+            foreach (var (m, sight) in at)
+            {
+                var p = Mark(m);
+                var yaw = scene.Find(m)!.transform.eulerAngles.Y;
+                list.Add(new EnemyPlacement(kind, p.X, p.Z, yaw, sight));
+            }
+            var rigs = Enemies.Place(parts, list);
+            var roots = rigs.Select(r => r.Root).ToList();
+            foreach (var r in roots) r.SetActive(false);
+            return roots;
+        }
+    }
+}
