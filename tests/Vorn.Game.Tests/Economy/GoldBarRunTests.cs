@@ -18,6 +18,8 @@ public class GoldBarRunTests
         var names = new List<string>();
         if (store.HasKey(StoredKeys.DestroyedGoldbars))
             Assert.Equal(PackedStringList.ReadStatus.Ok, PackedStringList.Read(store.GetString(StoredKeys.DestroyedGoldbars), names));
+        // The list also keeps the dynamite sticks taken on the way; only the bars are counted here.
+        names.RemoveAll(n => n.StartsWith("dinamyte_", StringComparison.Ordinal));
         return names;
     }
 
