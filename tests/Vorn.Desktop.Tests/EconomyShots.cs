@@ -18,7 +18,7 @@ public static class EconomyShots
 
     public static int Render(string which, int frames, string shot)
     {
-        var store = new MemoryKeyValueStore();
+        var store = Intros.Seen();
         var clock = new ManualDeviceClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Local));
         if (which == "failed") store.SetInt(StoredKeys.LivesNumber, 0);
         if (which == "daily") store.SetString(StoredKeys.Timer24h, StoredMoment.Encode(clock.Now.AddDays(-1).AddMinutes(-1)));

@@ -51,7 +51,7 @@ public static class RenderChild
         // "--filter level1" draws the game's own level 1 instead of the smoke scene.
         bool level1 = filter == "level1";
         var ctx = level1
-            ? Vorn.Game.VornGame.CreateContext(new Vorn.Engine.Storage.MemoryKeyValueStore(), new Vorn.Engine.Core.EngineOptions { ScreenWidth = 1280, ScreenHeight = 720 })
+            ? Vorn.Game.VornGame.CreateContext(Intros.Seen(), new Vorn.Engine.Core.EngineOptions { ScreenWidth = 1280, ScreenHeight = 720 })
             : SmokeScene.CreateContext(filter, 1280, 720);
         if (quality is int q) ctx.Quality.Level = q;
         var host = new GameHost(ctx);
@@ -80,7 +80,7 @@ public static class RenderChild
     /// </summary>
     private static int FallenHero(string shot, int frames, bool drawHero)
     {
-        var ctx = Vorn.Game.VornGame.CreateContext(new Vorn.Engine.Storage.MemoryKeyValueStore(),
+        var ctx = Vorn.Game.VornGame.CreateContext(Intros.Seen(),
             new Vorn.Engine.Core.EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, Log = _ => { } });
         var host = new GameHost(ctx);
         host.Boot("level1");
@@ -115,7 +115,7 @@ public static class RenderChild
     /// </summary>
     private static int QuickClick(int frames)
     {
-        var store = new Vorn.Engine.Storage.MemoryKeyValueStore();
+        var store = Intros.Seen();
         store.SetString(Vorn.Game.Shell.StoredKeys.GdprAccept, "gacc"); // consent given: the menu is free
         var ctx = Vorn.Game.VornGame.CreateContext(store,
             new Vorn.Engine.Core.EngineOptions { ScreenWidth = 1280, ScreenHeight = 720, Log = l => { if (l.StartsWith("input:", StringComparison.Ordinal)) Console.Error.WriteLine(l); } });

@@ -89,6 +89,8 @@ public sealed class animationsVorn : Component
     private void Hit(float step, bool impact, bool boom)
     {
         if (hitVornNumber >= DeadAt) return;
+        // While a cutscene has the HUD and the controls, nothing may wound the hero.
+        if (Level.StoryCutscene.AnyPlaying()) return;
         hitVornNumber += step;
         Level.LevelEvents.Current.HeroWasHit();
         GUIscript?.SendMessage("Healthbar", hitVornNumber);

@@ -144,7 +144,8 @@ public sealed class dynamiteScript : Component
         Collected = true;
         dynamiteCount = count;
         musicSwitcherDyna?.DynamiteSound();
-        _CRCdyna?.MoveStop();
+        // The hero is not stopped at the stick: stopped there, the bot walked into a Pirate's fire in
+        // level 4 and died (kept: _CRCdyna, for the finale's sticks).
         dynamiteObj?.SetActive(false);
         particleObj?.SetActive(false);
         infoGraf?.SetActive(true);

@@ -82,9 +82,14 @@ public sealed class GameHarness : IDisposable
     /// its consent panel; false keeps a save that never answered it
     /// </param>
     /// <param name="splash">The menu opens with the run's splash over it (otherwise the game starts as after its splash).</param>
-    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null, IDeviceClock? clock = null, bool consent = true, bool splash = false)
+    /// <param name="introsSeen">The intros of levels 1–4 count as seen (a returning player); false plays them.</param>
+    public GameHarness(string scene = "level1", IKeyValueStore? store = null, int seed = 1, Action<EngineContext>? beforeBoot = null, EngineOptions? options = null, IDeviceClock? clock = null, bool consent = true, bool splash = false, bool introsSeen = true)
     {
         Store = store ?? new MemoryKeyValueStore();
+        // Most tests play a level as a returning player does; the intro tests ask for them.
+        if (introsSeen)
+            for (int level = StoredKeys.FirstLevel; level <= 4; level++)
+                if (!Store.HasKey(StoredKeys.StartCutscene(level))) Store.SetString(StoredKeys.StartCutscene(level), StoredKeys.StartCutsceneText(level));
         if (consent && !Store.HasKey(StoredKeys.GdprAccept))
         {
             Store.SetString(StoredKeys.GdprAccept, StoredKeys.GdprAcceptText);

@@ -121,7 +121,7 @@ public class StoryTests
     public void Level1_intro_plays_once_per_installation_and_its_panel_holds_the_game_and_the_back_key()
     {
         var store = new MemoryKeyValueStore();
-        using (var h = new GameHarness("level1", store))
+        using (var h = new GameHarness("level1", store, introsSeen: false))
         {
             h.Frames(3);
             Assert.Equal("sclvl1", store.GetString(StoredKeys.StartCutscene(1)));
@@ -173,7 +173,7 @@ public class StoryTests
     [MemberData(nameof(Levels))]
     public void Every_story_panel_has_its_continue_control_bound(string scene)
     {
-        using var h = new GameHarness(scene);
+        using var h = new GameHarness(scene, introsSeen: false);
         h.Frames(1);
         var panels = h.Read(() => h.Scene.Objects.SelectMany(o => o.GetComponents<StoryPanel>()).ToList());
         Assert.All(panels, p => Assert.True(p.IsBound, p.gameObject.name));
