@@ -193,31 +193,7 @@ public static class StoryPieces
         public void Level5()
         {
             if (Has("Mark_Secret2")) Spot("achievementTrig_secret2", Mark("Mark_Secret2"));
-            if (Has("Mark_VaultAlarmLight"))
-            {
-                var lightGo = Node("AlarmLight", Mark("Mark_VaultAlarmLight"));
-                var l = lightGo.AddComponent<Light>();
-                l.type = LightType.Point;
-                l.color = new Color(1f, 0.1f, 0.05f);
-                l.range = 14f;
-                l.intensity = 0f;
-                Props.Part(lightGo.transform, "Lamp", Primitives.Sphere, new Material("alarm-lamp", new Color(1f, 0.15f, 0.1f)) { unlit = true }, Vector3.Zero, new Vector3(0.35f, 0.35f, 0.35f));
-                lightGo.AddComponent<alarmLight>().spotAlarm = l;
-                // The finale switches the alarm on when the vault is blown.
-                lightGo.SetActive(false);
-            }
-            if (Has("Mark_Vault"))
-            {
-                var m = scene.Find("Mark_Vault")!.transform;
-                var door = GameObject.Create("VaultDoor", m.position + new Vector3(0, 1.6f, 0), m.rotation);
-                Props.Part(door.transform, "Slab", Primitives.Cube, VaultSteel, Vector3.Zero, new Vector3(3.2f, 3.2f, 0.5f));
-                Props.Part(door.transform, "Wheel", Primitives.Cylinder, Looks.Metal, new Vector3(0, 0, -0.35f), new Vector3(1.2f, 0.12f, 1.2f), new Vector3(90f, 0, 0));
-                var box = door.AddComponent<BoxCollider>();
-                box.size = new Vector3(3.2f, 3.2f, 0.5f);
-                var open = door.AddComponent<animDoorVault>();
-                open.boxCollDoor = box;
-                open.enabled = false; // the finale opens it
-            }
+            // The vault's door and alarm light are built with the finale, which drives them.
         }
 
         // ---- pieces -----------------------------------------------------------------------------
