@@ -30,6 +30,23 @@ public sealed class AdsRun
     public static AdsRun Current => EngineContext.Current.RunState<AdsRun>();
 
     public static AdsRun Of(EngineContext context) => context.RunState<AdsRun>();
+
+    /// <summary>
+    /// Keeps one ad component of a kind for the whole run: the first one to wake is kept across scene
+    /// loads and stored in <paramref name="slot"/>; a later copy (the menu built again) removes its own
+    /// object. False for such a copy, which then does nothing more.
+    /// </summary>
+    public static bool KeepFirst<T>(ref T? slot, T me) where T : Component
+    {
+        if (slot != null && !slot.IsDestroyed)
+        {
+            GameObject.Destroy(me.gameObject);
+            return false;
+        }
+        GameObject.DontDestroyOnLoad(me.gameObject);
+        slot = me;
+        return true;
+    }
 }
 
 /// <summary>
@@ -84,15 +101,7 @@ public sealed class adMediationInit : Component
 
     protected override void Awake()
     {
-        var run = AdsRun.Current;
-        if (run.Init != null && !run.Init.IsDestroyed)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        GameObject.DontDestroyOnLoad(gameObject);
-        run.Init = this;
-        Initialize();
+        if (AdsRun.KeepFirst(ref AdsRun.Current.Init, this)) Initialize();
     }
 
     public void Initialize()

@@ -25,17 +25,7 @@ public sealed class adMediation_Banner : Component
 
     private IAdMediation? ads;
 
-    protected override void Awake()
-    {
-        var run = AdsRun.Current;
-        if (run.Banner != null && !run.Banner.IsDestroyed)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        GameObject.DontDestroyOnLoad(gameObject);
-        run.Banner = this;
-    }
+    protected override void Awake() => AdsRun.KeepFirst(ref AdsRun.Current.Banner, this);
 
     protected override void Start()
     {

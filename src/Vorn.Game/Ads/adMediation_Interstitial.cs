@@ -19,17 +19,7 @@ public sealed class adMediation_Interstitial : Component
 
     private IAdMediation? ads;
 
-    protected override void Awake()
-    {
-        var run = AdsRun.Current;
-        if (run.Interstitial != null && !run.Interstitial.IsDestroyed)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        GameObject.DontDestroyOnLoad(gameObject);
-        run.Interstitial = this;
-    }
+    protected override void Awake() => AdsRun.KeepFirst(ref AdsRun.Current.Interstitial, this);
 
     protected override void Start()
     {

@@ -20,17 +20,7 @@ public sealed class adMediation_Rewarded : Component
 
     private IAdMediation? ads;
 
-    protected override void Awake()
-    {
-        var run = AdsRun.Current;
-        if (run.Rewarded != null && !run.Rewarded.IsDestroyed)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        GameObject.DontDestroyOnLoad(gameObject);
-        run.Rewarded = this;
-    }
+    protected override void Awake() => AdsRun.KeepFirst(ref AdsRun.Current.Rewarded, this);
 
     protected override void Start()
     {
