@@ -13,6 +13,8 @@ public sealed class EventSystem
 {
     private readonly Dictionary<int, GameObject> pressed = new();
     private readonly HashSet<int> overUi = new();
+    // Fingers whose touch ended over the UI in the last frame: still consumed through that frame.
+    private readonly List<int> endedOverUi = new();
     private readonly Dictionary<Key, Button> keyPressed = new();
     private readonly List<Key> keys = new();
     private readonly List<Graphic> drawList = new();
@@ -33,12 +35,18 @@ public sealed class EventSystem
     /// <summary>Where the mouse is when no button is down (desktop hover), or null.</summary>
     public Vector2? HoverPosition { get; set; }
 
-    /// <summary>Whether the finger's current touch began over a UI control.</summary>
+    /// <summary>
+    /// Whether the finger's current touch began over a UI control (or a modal backdrop). It holds
+    /// for the whole frame in which the touch ends, so a press and release that fall within one
+    /// frame are still the UI's and no world tap test takes them.
+    /// </summary>
     public bool IsPointerOverGameObject(int fingerId) => overUi.Contains(fingerId);
 
     public void Process(EngineContext ctx)
     {
         this.ctx = ctx;
+        foreach (var id in endedOverUi) overUi.Remove(id);
+        endedOverUi.Clear();
         var input = ctx.Input;
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++)
@@ -88,7 +96,7 @@ public sealed class EventSystem
                                 Click(target, e);
                             }
                         }
-                        overUi.Remove(t.fingerId);
+                        if (overUi.Contains(t.fingerId)) endedOverUi.Add(t.fingerId);
                         break;
                     }
             }

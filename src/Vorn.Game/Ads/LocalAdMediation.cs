@@ -35,6 +35,15 @@ public sealed class LocalAdMediation : IAdMediation
     public const string InterstitialCloseName = "Ad_Close";
     public const string RewardedCloseName = "Ad_RewardedClose";
 
+    /// <summary>
+    /// The placement an interstitial shown without one is counted under, as ad networks keep a
+    /// default placement for such shows.
+    /// </summary>
+    public const string DefaultInterstitialPlacement = "DefaultInterstitial";
+
+    /// <summary>The banner strip's size in canvas units, centred on the top edge.</summary>
+    public const float BannerWidth = 640f, BannerHeight = 56f;
+
     private readonly EngineContext context;
     private readonly GameThreadQueue queue;
     private readonly List<string> calls = new();
@@ -56,7 +65,7 @@ public sealed class LocalAdMediation : IAdMediation
     /// <summary>The card on screen: "interstitial", "rewarded" or null.</summary>
     public string? CardShown => cards?.Shown;
 
-    /// <summary>The placement of the card on screen ("" for an interstitial without one).</summary>
+    /// <summary>The placement of the card on screen (<see cref="DefaultInterstitialPlacement"/> for an interstitial shown without one).</summary>
     public string? CardPlacement => cards?.Placement;
 
     /// <summary>The banner strip is on screen.</summary>
@@ -149,7 +158,7 @@ public sealed class LocalAdMediation : IAdMediation
             return;
         }
         interstitialReady = false;
-        Cards.ShowInterstitial(placement ?? "", Settings.InterstitialCloseSeconds);
+        Cards.ShowInterstitial(placement ?? DefaultInterstitialPlacement, Settings.InterstitialCloseSeconds);
         queue.Post(() =>
         {
             context.Scenes.ApplicationPause(true);
@@ -256,7 +265,7 @@ internal sealed class AdCards
         this.service = service;
         var overlay = context.Services.Overlay;
         // The banner goes first under the cards' node, so every card covers it.
-        banner = Ui.Panel(LocalAdMediation.BannerName, overlay.Cards.transform, new Color(0.98f, 0.98f, 0.96f, 0.97f)).At(0.5f, 1f, 0, 0, 640, 56);
+        banner = Ui.Panel(LocalAdMediation.BannerName, overlay.Cards.transform, new Color(0.98f, 0.98f, 0.96f, 0.97f)).At(0.5f, 1f, 0, 0, LocalAdMediation.BannerWidth, LocalAdMediation.BannerHeight);
         banner.GetComponent<Image>()!.raycastTarget = false;
         var tag = Ui.Panel("Ad_Banner_Tag", banner.transform, Accent).At(0f, 0.5f, 8, 0, 52, 30);
         tag.GetComponent<Image>()!.raycastTarget = false;
@@ -321,7 +330,7 @@ internal sealed class AdCards
     {
         Shown = "interstitial";
         Placement = placement;
-        interstitialPlacement.text = placement.Length > 0 ? "placement: " + placement : "interstitial (no placement)";
+        interstitialPlacement.text = "placement: " + placement;
         left = length = closeSeconds;
         interstitial.SetActive(true);
         Refresh();

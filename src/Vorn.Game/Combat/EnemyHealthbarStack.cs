@@ -13,7 +13,7 @@ namespace Vorn.Game.Combat;
 public sealed class EnemyHealthbarStack : Component
 {
     /// <summary>Where the first bar sits: its anchored position under the top edge.</summary>
-    public Vector2 firstSlot = new(0f, -86f);
+    public Vector2 firstSlot = new(0f, Scenes.LevelKit.EnemyBarTop);
     /// <summary>Distance from one slot to the next, downwards.</summary>
     public float spacing = 90f;
 

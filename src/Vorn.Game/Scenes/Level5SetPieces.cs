@@ -100,7 +100,7 @@ public static class Level5SetPieces
         var cont = Ui.Button("Speech_Continue", speech.transform, "CONTINUE", Ui.ButtonColor, Key.Enter, 24f).At(1f, 0f, -24, 20, 200, 64);
         speech.SetActive(false);
 
-        var caption = Ui.Node("TypedLocation", parts.Hud!.transform).At(0.5f, 1f, 0, -90, 900, 60);
+        var caption = Ui.Node("TypedLocation", parts.Hud!.transform).At(0.5f, 1f, 0, LevelKit.EnemyBarTop, 900, 60);
         var captionText = Ui.Label("TypedLocation_Text", caption.transform, PlaceName, 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true);
         captionText.gameObject.Rect().Stretch();
         var typer = caption.AddComponent<textTyperLocations>();

@@ -38,6 +38,12 @@ public static partial class LevelKit
 
         var view = Ui.Node("MapViewGUI", hud);
         view.Rect().Stretch();
+        // The open map takes every touch that no control of its own takes: a tap on the map pans
+        // or zooms it and never reaches an enemy drawn under it.
+        var catcher = Ui.Picture("MapView_TouchCatcher", view.transform, null, new Color(0f, 0f, 0f, 0f));
+        catcher.gameObject.Rect().Stretch();
+        catcher.raycastTarget = true;
+        catcher.modal = true;
         Ui.Label("Map_Title", view.transform, "MAP", 34f, TextAnchor.MiddleLeft, Ui.GoldColor, true).At(0f, 1f, 24, -132, 200, 50);
         Ui.Label("Map_Hint", view.transform, "Wheel: zoom     Right-drag: move the map", 20f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 0f, 0, 24, 640, 34);
         var close = Ui.Button("Map_Close", view.transform, "CLOSE", Ui.ButtonAltColor, Key.M, 24f).At(1f, 0f, -24, 24, 170, 70);

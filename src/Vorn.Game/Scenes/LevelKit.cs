@@ -37,6 +37,16 @@ public sealed class LevelParts
 public static partial class LevelKit
 {
     public const float Gravity = -20f;
+
+    /// <summary>
+    /// The level clock's box, centred under the top edge: it hangs below the ad banner's strip, so
+    /// the banner never hides the time. Canvases of every window size share one scale, so the two
+    /// stay apart at any size.
+    /// </summary>
+    public const float ClockTop = -(Ads.LocalAdMediation.BannerHeight + 8f), ClockWidth = 230f, ClockHeight = 58f;
+
+    /// <summary>Where the first enemy health bar hangs: under the clock.</summary>
+    public const float EnemyBarTop = ClockTop - ClockHeight - 8f;
     public const float JumpSpeed = 28f;
 
     /// <summary>Builds a square terrain of <paramref name="size"/> units with the height function, sampled every <paramref name="cell"/> units.</summary>
@@ -160,7 +170,7 @@ public static partial class LevelKit
         parts.Overlay = Ui.Canvas("HUD_Overlay", 20);
         parts.Controller = hud.gameObject.AddComponent<GUIscript2>();
 
-        var timeBox = Ui.Panel("TimeBox", hud.transform, Ui.PanelColor).At(0.5f, 1f, 0, -14, 230, 58);
+        var timeBox = Ui.Panel("TimeBox", hud.transform, Ui.PanelColor).At(0.5f, 1f, 0, ClockTop, ClockWidth, ClockHeight);
         var time = Ui.Label("TimeLabel", timeBox.transform, "0:00:00", 34f, TextAnchor.MiddleCenter, Ui.TextColor, true);
         time.gameObject.Rect().Stretch();
         parts.TimeLabel = time;

@@ -135,4 +135,36 @@ public class PointerTests
         ui.Click();
         Assert.Equal(["Play", "Level1", "Level1"], ui.Clicks);
     }
+
+    /// <summary>Reads, as a world tap test does in its frame step, whether each new touch is the UI's.</summary>
+    private sealed class WorldTapProbe : Component
+    {
+        public readonly List<bool> OverUi = new();
+
+        protected internal override void Update()
+        {
+            var ui = EngineContext.Current.UI;
+            for (int i = 0; i < Vorn.Engine.Input.Input.touchCount; i++)
+            {
+                var t = Vorn.Engine.Input.Input.GetTouch(i);
+                if (t.phase == Vorn.Engine.Input.TouchPhase.Began) OverUi.Add(ui.IsPointerOverGameObject(t.fingerId));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_click_on_a_control_is_kept_from_the_world_even_when_it_begins_and_ends_in_one_frame()
+    {
+        WorldTapProbe? probe = null;
+        var ui = new Ui((u, _) =>
+        {
+            u.Button("Map", u.Canvas("Canvas", 0).transform);
+            probe = new GameObject("World").AddComponent<WorldTapProbe>();
+        });
+        ui.Click(); // press and release between two frames, on the button
+        ui.Click(new Vector2(40, 40)); // on the world beside it
+        ui.F.Step();
+        Assert.Equal(["Map"], ui.Clicks);
+        Assert.Equal([true, false], probe!.OverUi);
+    }
 }

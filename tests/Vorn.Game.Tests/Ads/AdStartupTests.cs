@@ -55,7 +55,10 @@ public class AdStartupTests
         Assert.True(h.Ads().IsInterstitialReady);
         h.Do(() => h.Gui().Open_Level(2));
         Assert.Equal("interstitial", h.Ads().CardShown);
-        Assert.Equal("", h.Ads().CardPlacement);
+        // The controller names no placement; the card names the one the show is counted under.
+        Assert.Equal(["ShowInterstitial"], h.Ads().Calls.Where(c => c.StartsWith("ShowInterstitial", StringComparison.Ordinal)));
+        Assert.Equal(LocalAdMediation.DefaultInterstitialPlacement, h.Ads().CardPlacement);
+        Assert.Equal("placement: DefaultInterstitial", h.Label("Ad_Interstitial_Placement"));
         h.Frames(1);
         Assert.Contains("OnApplicationPause true", h.Ads().Calls);
         Assert.True(h.Until(() => h.Scene.name == "level1", 200)); // the level loads under the card

@@ -284,7 +284,7 @@ public static partial class Enemies
             EnemyKind.PirateBoss => holder.AddComponent<GUI_healthbar_pirateboss>(),
             _ => holder.AddComponent<GUI_healthbar_boss>(),
         };
-        var barGo = Ui.Node("Bar", holder.transform).At(0.5f, 1f, 0, -86, 320, 84);
+        var barGo = Ui.Node("Bar", holder.transform).At(0.5f, 1f, 0, LevelKit.EnemyBarTop, 320, 84);
         var group = barGo.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         Ui.Label("BarName", barGo.transform, kind.ToString().ToUpperInvariant(), 22f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, 0, 320, 28);

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Vorn.Engine.Core;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.UI;
+using Vorn.Game.Scenes;
+
+namespace Vorn.Game.Tests.Combat;
+
+/// <summary>A click the HUD takes is not also a shot into the world.</summary>
+public class WorldTapTests
+{
+    private static CombatFixture EngagedTulsgorn()
+    {
+        var f = new CombatFixture(p =>
+        {
+            LevelKit.BuildMapCamera(CombatFixture.HeroAt, 30f);
+            return new[] { Enemies.Tulsgorn(p, CombatFixture.Ahead(9f), 180f) };
+        });
+        Assert.True(f.Until(() => f.Rig.Sight.isVornVisible, 300));
+        return f;
+    }
+
+    private static Vector2 Centre(CombatFixture f, string name) => f.Do(() =>
+    {
+        var rt = f.Parts.Hud!.transform.FindDeep(name)!.gameObject.GetComponent<RectTransform>()!;
+        return EventSystem.CanvasOf(rt)!.CanvasToScreen(rt.DrawnRect.center);
+    });
+
+    [Fact]
+    public void A_quick_click_on_a_HUD_button_in_a_fight_neither_shoots_nor_marks_a_miss()
+    {
+        using var f = EngagedTulsgorn();
+        var puff = f.Do(() => GameObject.Find("MissMarker")!.transform.Find("MissPuff")!.gameObject);
+        f.Input.QuickTap(Centre(f, "Button_Stop")); // over the ground, pressed and released between two frames
+        f.Frames(2);
+        Assert.False(puff.activeSelf, "the click also struck the ground behind the button");
+        Assert.Equal(0, f.Rig.Shooter.countTaps);
+    }
+
+    [Fact]
+    public void Taps_on_the_open_map_never_reach_the_enemy_under_them()
+    {
+        using var f = EngagedTulsgorn();
+        f.Do(() => f.Parts.Controller!.MapFunction());
+        f.Frames(1);
+        f.TapBody(f.Rig, 2); // where the map camera draws the enemy's body
+        Assert.Equal(0, f.Rig.Shooter.countTaps);
+
+        f.Do(() => f.Parts.Controller!.MapFunctionOff());
+        f.Frames(1);
+        f.TapBody(f.Rig, 2);
+        Assert.Equal(1, f.Rig.Shooter.countTaps); // the same tap in the fight view is a shot
+    }
+}
