@@ -134,7 +134,7 @@ public sealed class RenderSmokeTests
             var (code, output, shot) = runs[q];
             Assert.True(code == 0, $"quality {q}: render child exited with {code}:\n{output}");
             AssertLevel1Look(shot!, $"quality {q}");
-            clock[q] = shot!.SharpEdges(540, 18, 740, 68, 60);
+            clock[q] = shot!.SharpEdges(540, 68, 740, 118, 60);
             // the fence, gate and trees left of the hero
             scene[q] = shot.SharpEdges(180, 250, 620, 480, 40);
         }
@@ -185,16 +185,17 @@ public sealed class RenderSmokeTests
     {
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.LumaStdDev() > 12, $"{what}: the picture is nearly flat: nothing was drawn");
-        var sky = shot.Mean(0.30, 0.14, 0.70, 0.22);
+        // the open sky right of the top-centre clock box (the clock hangs below the banner's strip)
+        var sky = shot.Mean(0.62, 0.03, 0.84, 0.12);
         var ground = shot.Mean(0.30, 0.62, 0.62, 0.72);
-        var hud = shot.Mean(0.42, 0.03, 0.58, 0.09);
+        var hud = shot.Mean(0.42, 0.10, 0.58, 0.16);
         double skyVsGround = Math.Abs(sky.R - ground.R) + Math.Abs(sky.G - ground.G) + Math.Abs(sky.B - ground.B);
         double hudVsSky = Math.Abs(sky.R - hud.R) + Math.Abs(sky.G - hud.G) + Math.Abs(sky.B - hud.B);
         Assert.True(skyVsGround > 45, $"{what}: sky {sky} and ground {ground} look alike");
         Assert.True(hudVsSky > 45, $"{what}: the HUD box {hud} looks like the sky {sky}");
         Assert.True(sky.B > sky.R + 20, $"{what}: the sky {sky} is not blue");
         // the time label "0:00:00" in the top-centre box: crisp letter edges
-        int edges = shot.SharpEdges(540, 18, 740, 68, 60);
+        int edges = shot.SharpEdges(540, 68, 740, 118, 60);
         Assert.True(edges > 100, $"{what}: only {edges} sharp edges where the clock should be");
     }
 
