@@ -58,19 +58,31 @@ public static class Level4Scene
     public static readonly SetPieceMark[] Marks =
     {
         new("Mark_IntroCamera", 40f, 12f, 20f),
-        new("Mark_BossCutscene", 330f, 372f, 220f),
+        // On the way down to the meadow, so the hero walks into it; the boss shows himself by the camp.
+        OnWay("Mark_BossCutscene", 0.952f, 0f),
         new("Mark_BossSpeech", 345f, 380f),
-        new("Mark_Siren", 205f, 262f),
-        new("Mark_MountainZuzira_1", 230f, 300f, 240f),
-        new("Mark_MountainZuzira_2", 188f, 298f, 120f),
-        new("Mark_Spawn4Zuziras", 268f, 322f),
-        new("Mark_SpawnZuzira_1", 285f, 340f, 240f),
-        new("Mark_SpawnZuzira_2", 290f, 318f, 270f),
-        new("Mark_SpawnZuzira_3", 300f, 345f, 220f),
-        new("Mark_SpawnZuzira_4", 305f, 320f, 270f),
+        // The siren past the saddle. The road runs on along a ridge there, falling away on both
+        // sides, so the mountain's Zuziras wait on the road ahead and come at the hero when it wails.
+        // The four further on wake together and come one after another up the way from the meadow.
+        OnWay("Mark_Siren", 0.687f, 0f),
+        OnWay("Mark_MountainZuzira_1", 0.700f, 2.5f),
+        OnWay("Mark_MountainZuzira_2", 0.714f, -2.5f),
+        OnWay("Mark_Spawn4Zuziras", 0.855f, 0f),
+        OnWay("Mark_SpawnZuzira_1", 0.872f, 3f),
+        OnWay("Mark_SpawnZuzira_2", 0.886f, -3f),
+        OnWay("Mark_SpawnZuzira_3", 0.900f, 3f),
+        OnWay("Mark_SpawnZuzira_4", 0.914f, -3f),
         new("Mark_GotTime", 120f, 150f),
         new("Mark_Dynamite_1", 186f, 186f),
     };
+
+    /// <summary>A mark at this share of the way, <paramref name="side"/> units to its right, facing back along it.</summary>
+    private static SetPieceMark OnWay(string name, float at, float side)
+    {
+        var (p, d) = LevelFrame.Along(Route, at);
+        var pos = p + new Vector2(d.Y, -d.X) * side;
+        return new(name, pos.X, pos.Y, MathF.Atan2(-d.X, -d.Y) * 180f / MathF.PI);
+    }
 
     public static IEnumerable<float> Build(Scene scene)
     {

@@ -169,11 +169,11 @@ public static class StoryPieces
             path.Add(3.6f, Vector3.Lerp(from, look, 0.3f) + new Vector3(-3f, 2f, 0f), look);
             trig.cutsceneCamPath = camGo;
 
-            // The mountain's Zuziras on their marks stood out of the bot's reach (it waited on them for
-            // good), so the siren wakes none until they are placed where a fight can come to the way.
-            var mountain = new List<GameObject>();
+            // The mountain's Zuziras sleep on the slopes past the saddle until the siren wails; then
+            // they run down onto the road at the hero.
             var holder = Node("ZuziraMountain", Mark("Mark_Siren"));
             holder.SetActive(false);
+            var mountain = SpawnedEnemies(EnemyKind.Zuzira, ("Mark_MountainZuzira_1", 8f), ("Mark_MountainZuzira_2", 8f));
             var siren = Trigger("turnZuziraMountain", Mark("Mark_Siren"), new Vector3(10f, 5f, 10f));
             var sirenSound = siren.AddComponent<AudioSource>();
             sirenSound.spatialBlend = 0f;
@@ -182,9 +182,10 @@ public static class StoryPieces
             t.zuziraMountainEnemies = mountain;
             t.Siren = Content.Sounds.Siren;
 
-            // The four Zuziras' trigger stands on its mark; the Zuziras themselves wait on the same
-            // placement check as the mountain's (see above).
-            Trigger("spawn4zuziras", Mark("Mark_Spawn4Zuziras"), new Vector3(10f, 5f, 10f)).AddComponent<spawn4zuziras>();
+            // Four more further on, woken together as the hero passes their trigger.
+            var four = SpawnedEnemies(EnemyKind.Zuzira, ("Mark_SpawnZuzira_1", 8f), ("Mark_SpawnZuzira_2", 8f), ("Mark_SpawnZuzira_3", 8f), ("Mark_SpawnZuzira_4", 8f));
+            var spawn = Trigger("spawn4zuziras", Mark("Mark_Spawn4Zuziras"), new Vector3(10f, 5f, 10f)).AddComponent<spawn4zuziras>();
+            (spawn.enemyToSpawn1, spawn.enemyToSpawn2, spawn.enemyToSpawn3, spawn.enemyToSpawn4) = (four[0], four[1], four[2], four[3]);
 
             Spot("achievementTrig_gotTime", Mark("Mark_GotTime"));
             if (Has("Mark_Dynamite_1")) Dynamite("dinamyte_Level4_1", Mark("Mark_Dynamite_1"));
