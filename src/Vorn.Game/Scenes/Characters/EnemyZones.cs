@@ -47,12 +47,17 @@ public static partial class Enemies
         return rb;
     }
 
+    /// <summary>How high above the ground a cover wall stops the Boss's projectiles, whatever its own height.</summary>
+    public const float CoverShadowHeight = 2.6f;
+
     /// <summary>A wall that stops the Boss's projectiles.</summary>
     public static obsticleBossProjectile Cover(LevelParts parts, Vector3 ground, float yaw, animEnemy? boss, float width = 3f, float height = 1.6f)
     {
         var go = GameObject.Create("BossCover", ground, Rot.Euler(0, yaw, 0));
-        // A chest-high wall: it stops the hero and the Boss's shells, but the Boss still sees the
-        // hero's head over it and the hero's taps reach the Boss, so rays pass it.
+        // A chest-high wall: it stops the hero, and the hero's taps reach the Boss over it, so rays
+        // pass it. The Boss's shells stop in its shadow: the volume that catches them reaches a
+        // hand above a standing hero's head, so a shell aimed at a hero a few steps behind the wall
+        // bursts on it instead of flying over.
         go.layer = LayerMask.IgnoreRaycast;
         Props.Part(go.transform, "Wall", Primitives.Cube, Looks.Rock, new Vector3(0, height * 0.5f, 0), new Vector3(width, height, 0.6f));
         var solid = go.AddComponent<BoxCollider>();
@@ -63,8 +68,9 @@ public static partial class Enemies
         zoneGo.layer = LayerMask.IgnoreRaycast;
         var zone = zoneGo.AddComponent<BoxCollider>();
         zone.isTrigger = true;
-        zone.size = new Vector3(width + 0.4f, height + 0.4f, 1.2f);
-        zone.center = new Vector3(0, height * 0.5f, 0);
+        float shadow = MathF.Max(height + 0.4f, CoverShadowHeight);
+        zone.size = new Vector3(width + 0.4f, shadow, 1.2f);
+        zone.center = new Vector3(0, shadow * 0.5f, 0);
         var ob = zoneGo.AddComponent<obsticleBossProjectile>();
         ob._animEnemyBossProjectile = boss;
         ob._musicSwitcherBossProjectile = parts.SoundDirector;
