@@ -85,10 +85,12 @@ public static class Level5SetPieces
         var introCam = CameraAt("IntroStartCamera", G(new Vector2(240f, 14f), 6f), hero.transform.position + new Vector3(0, 1.2f, 0), 4);
         introCam.SetActive(false);
         var pathCam = CameraAt("IntroPathCamera", G(new Vector2(262f, 60f), 20f), G(new Vector2(215f, 330f)), 4);
-        var flight = pathCam.AddComponent<CameraFlight>();
-        flight.points = new[] { G(new Vector2(262f, 60f), 22f), G(new Vector2(240f, 200f), 38f), G(new Vector2(214f, 340f), 24f) };
-        flight.looks = new[] { G(new Vector2(240f, 200f)), G(new Vector2(215f, 360f)), G(new Vector2(215.22f, 393.8f), 3f) };
-        flight.duration = 6f;
+        // Up the valley to the vault: away smoothly, on over the woods, slowing to a stop before the door.
+        var flight = pathCam.AddComponent<CameraPath>();
+        flight.Add(0f, G(new Vector2(262f, 60f), 22f), G(new Vector2(240f, 200f)));
+        flight.Add(3f, G(new Vector2(240f, 200f), 38f), G(new Vector2(215f, 360f)), ease: PathEase.In);
+        flight.Add(6f, G(new Vector2(214f, 340f), 24f), G(new Vector2(215.22f, 393.8f), 3f), ease: PathEase.Out);
+        flight.deactivateOnEnd = true;
         pathCam.SetActive(false);
 
         var overlay = (parts.Overlay ?? parts.Hud)!.transform;
@@ -241,8 +243,7 @@ public static class Level5SetPieces
         rbCol.center = new Vector3(0, 1.5f, 4.5f);
 
         var finalCam = CameraAt("FinalCamera", G(new Vector2(236f, 384f), 4f), truckAt + new Vector3(0, 1.5f, 0), 6);
-        var follow = finalCam.AddComponent<FinaleCameraFollow>();
-        follow.target = truck.transform;
+        var follow = FinalFlight(finalCam, truck.transform, G);
         var tv = finalCam.AddComponent<OldTvFilter>();
         tv.enabled = false;
         finalCam.AddComponent<AudioListener>();
@@ -312,7 +313,7 @@ public static class Level5SetPieces
             f.seatPosition = new Vector3(0.55f, 0.95f, -1.2f);
             f.seatYaw = 180f;
         }
-        follow.finale = gold;
+        follow.receiver = goldGo;
         doorOpen.reveal = new[] { goldInVault };
         goldInVault.SetActive(false);
 
@@ -331,6 +332,55 @@ public static class Level5SetPieces
         fire.transform.SetParent(fuseLine.transform, true);
         start.putFire = fuseLine;
         if (boss.Bar is GUI_healthbar_boss bar) bar._finalScene = start;
+    }
+
+    /// <summary>Seconds into the final flight at which it calls the truck's start.</summary>
+    public const float TruckStartsAt = 1f;
+
+    /// <summary>
+    /// The final camera's flight: from beside the vault it watches the truck, calls its start a
+    /// second in, then trails it down the road to the shore, always looking at it. The points
+    /// follow where the truck will be (its speed rises as SmoothStep to 7 units a second over 8 s).
+    /// Its end also calls the truck's start, so a flight cut short still sends the truck off.
+    /// </summary>
+    private static CameraPath FinalFlight(GameObject cam, Transform truck, Func<Vector2, float, Vector3> ground)
+    {
+        var road = Level5Scene.TruckRoad.Select(p => new Vector2(p.X, p.Z)).ToArray();
+        var path = cam.AddComponent<CameraPath>();
+        var start = cam.transform.position;
+        path.Add(0f, start, truck.position + new Vector3(0, 1.5f, 0), lookTarget: truck);
+        path.Add(TruckStartsAt, start, truck.position + new Vector3(0, 1.5f, 0), nameof(finalScene2.StartTruckMove), lookTarget: truck);
+        for (float t = 4f; t <= 19f; t += 3f)
+        {
+            var (at, dir) = AlongRoad(road, DriveDistance(t - TruckStartsAt));
+            var spot = at - dir * 11f + new Vector2(-dir.Y, dir.X) * 3f;
+            path.Add(t, ground(spot, 4f), ground(at, 1.5f), ease: PathEase.Linear, lookTarget: truck);
+        }
+        path.endOperation = nameof(finalScene2.StartTruckMove);
+        return path;
+    }
+
+    /// <summary>How far the truck has driven <paramref name="t"/> seconds after its start.</summary>
+    public static float DriveDistance(float t)
+    {
+        if (t <= 0f) return 0f;
+        float d = 8f, top = moveTruck.TopSpeed;
+        if (t >= d) return top * d * 0.5f + top * (t - d);
+        float x = t / d;
+        return top * d * (x * x * x - x * x * x * x * 0.5f);
+    }
+
+    private static (Vector2 At, Vector2 Dir) AlongRoad(Vector2[] road, float distance)
+    {
+        for (int i = 1; i < road.Length; i++)
+        {
+            var seg = road[i] - road[i - 1];
+            float len = seg.Length();
+            if (distance <= len || i == road.Length - 1)
+                return (road[i - 1] + seg * MathF.Min(distance / len, 1f), seg / len);
+            distance -= len;
+        }
+        return (road[^1], Vector2.UnitX);
     }
 
     private static GameObject Trigger(string name, Vector3 at, Vector3 size, float yaw)

@@ -113,7 +113,7 @@ public class FinaleRulesTests
         Assert.Equal("abo", store.GetString(StoredKeys.AchBoom));
         Walk(h, new Vector2(212f, 384f));
         // The final camera's call never comes: the truck leaves by itself.
-        h.Do(() => h.Get<FinaleCameraFollow>("FinalCamera").enabled = false);
+        h.Do(() => h.Get<Vorn.Engine.Rendering.CameraPath>("FinalCamera").enabled = false);
         Walk(h, Level5SetPieces.GoldSpot);
         Assert.True(gold.truckScene);
         h.Seconds(3.1f);
