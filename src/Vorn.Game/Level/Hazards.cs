@@ -196,10 +196,14 @@ public sealed class alarmLight : Component
 {
     public Light? spotAlarm;
     public float valueAlarm = 12f;
+    /// <summary>A glow around the lamp that swells with the light (optional).</summary>
+    public Transform? glow;
 
     protected override void Update()
     {
-        if (spotAlarm != null) spotAlarm.intensity = Mathf.PingPong(Time.time * valueAlarm, 6f);
+        float i = Mathf.PingPong(Time.time * valueAlarm, 6f);
+        if (spotAlarm != null) spotAlarm.intensity = i;
+        if (glow != null) glow.localScale = new System.Numerics.Vector3(0.5f + i * 0.22f);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Animation;
 using Vorn.Engine.Audio;
 using Vorn.Engine.Core;
 using Vorn.Engine.Input;
@@ -35,6 +36,7 @@ public static class Level5SetPieces
     private static readonly Material TruckPaint = new("truck-paint", Color.FromHex(0x4f5d3a));
     private static readonly Material Tyre = new("tyre", Color.FromHex(0x1c1c1c));
     private static readonly Material AlarmRed = new("alarm-red", Color.FromHex(0xff2a1a)) { unlit = true };
+    private static readonly Material AlarmGlow = new("alarm-glow", new Color(1f, 0.2f, 0.1f, 0.35f)) { unlit = true, transparent = true };
 
     private static readonly EnemyLook ZezediLook = new(1f,
         Looks.Skin, new("zezedi-jacket", Color.FromHex(0x8a6a3a)), new("zezedi-trousers", Color.FromHex(0x2f3a4a)),
@@ -184,12 +186,7 @@ public static class Level5SetPieces
         var info3 = Info(parts, "Infograf_3", "THE VAULT IS OPEN: GRAB THE GOLD!");
         var info4 = Info(parts, "Infograf_4", "VORN AND ZEZEDI GOT AWAY WITH THE GOLD");
 
-        var vaultDoor = scene.Find("Vault")?.transform;
-        var door = new GameObject("VaultDoorBlast");
-        var doorOpen = door.AddComponent<VaultDoorBlast>();
-        doorOpen.parts = vaultDoor == null ? Array.Empty<GameObject>()
-            : new[] { Child(vaultDoor, "Door"), Child(vaultDoor, "Wheel") }.Where(g => g != null).Select(g => g!).ToArray();
-        doorOpen.enabled = false;
+        var doorOpen = VaultDoorSwing(scene.Find("Vault")?.transform);
 
         var alarm = new GameObject("AlarmSiren");
         var alarmSrc = alarm.AddComponent<AudioSource>();
@@ -197,10 +194,7 @@ public static class Level5SetPieces
         alarmSrc.loop = true;
         alarmSrc.volume = 0f;
         alarm.SetActive(false);
-        var alarmLight = Props.Part(new GameObject("AlarmLight").transform, "AlarmLamp", Primitives.Sphere, AlarmRed, new Vector3(218.72f, 14.87f + 4.6f, 393.4f), new Vector3(0.7f)).transform.parent!.gameObject;
-        var pulse = alarmLight.AddComponent<AlarmPulse>();
-        pulse.lamp = alarmLight.transform.GetChild(0);
-        alarmLight.SetActive(false);
+        var alarmLight = AlarmLamp(new Vector3(218.72f, 14.87f + 4.6f, 393.4f));
 
         var goldInVault = new GameObject("GoldInVault");
         for (int i = 0; i < 9; i++)
@@ -314,7 +308,7 @@ public static class Level5SetPieces
             f.seatYaw = 180f;
         }
         follow.receiver = goldGo;
-        doorOpen.reveal = new[] { goldInVault };
+        if (doorOpen.vaultDoor != null) doorOpen.vaultDoor.gameObject.AddComponent<ShowOnMessage>().targets = new[] { goldInVault };
         goldInVault.SetActive(false);
 
         var startGo = Trigger("FinalFuseTrigger", G(FuseSpot), new Vector3(3f, 4f, 3f), 0f);
@@ -381,6 +375,59 @@ public static class Level5SetPieces
             distance -= len;
         }
         return (road[^1], Vector2.UnitX);
+    }
+
+    /// <summary>Seconds into the door's opening at which the gold behind it shows.</summary>
+    public const float GoldShowsAt = 0.08f;
+
+    /// <summary>
+    /// The vault door on a hinge at its left edge. Its opening ("Take 001") throws it outward on
+    /// the blast, past wide open, and lets it swing back and settle; the door's collider stops
+    /// blocking once it plays. The component stays off until the blast switches it on.
+    /// </summary>
+    private static animDoorVault VaultDoorSwing(Transform? vault)
+    {
+        var go = new GameObject("VaultDoor");
+        var door = go.AddComponent<animDoorVault>();
+        door.enabled = false;
+        var parts = vault == null ? Array.Empty<GameObject>() : new[] { Child(vault, "Door"), Child(vault, "Wheel") }.Where(g => g != null).Select(g => g!).ToArray();
+        if (vault == null || parts.Length == 0) return door;
+        // The hinge stands at the door's left edge as seen from the approach.
+        var hinge = GameObject.Create("VaultDoorHinge", vault.TransformPoint(new Vector3(-1.8f, 2f, -0.35f)), vault.rotation);
+        hinge.transform.SetParent(go.transform, true);
+        var leaf = new GameObject("Leaf");
+        leaf.transform.SetParent(hinge.transform, false);
+        foreach (var part in parts) part.transform.SetParent(leaf.transform, true);
+        var col = leaf.AddComponent<BoxCollider>();
+        col.size = new Vector3(3.6f, 3.6f, 0.4f);
+        col.center = leaf.transform.InverseTransformPoint(vault.TransformPoint(new Vector3(0, 2f, -0.35f)));
+        var anim = hinge.AddComponent<Animation>();
+        anim.playAutomatically = false;
+        var open = new AnimationClip(animDoorVault.Clip, 1.6f)
+            .RotateEuler("Leaf", Curve.EaseInOut, (0f, Vector3.Zero), (0.22f, new Vector3(0, 118f, 0)), (0.6f, new Vector3(0, 92f, 0)), (1f, new Vector3(0, 104f, 0)), (1.6f, new Vector3(0, 100f, 0)))
+            .Event(GoldShowsAt, ShowOnMessage.Message);
+        anim.AddClip(open);
+        door.vaultDoor = anim;
+        door.boxCollDoor = col;
+        return door;
+    }
+
+    /// <summary>The alarm: a red lamp over the door whose light and glow pulse (PingPong 0–6).</summary>
+    private static GameObject AlarmLamp(Vector3 at)
+    {
+        var go = GameObject.Create("AlarmLight", at);
+        Props.Part(go.transform, "AlarmLamp", Primitives.Sphere, AlarmRed, Vector3.Zero, new Vector3(0.45f));
+        var glow = Props.Part(go.transform, "AlarmGlow", Primitives.Sphere, AlarmGlow, Vector3.Zero, new Vector3(0.8f));
+        var light = go.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = new Color(1f, 0.15f, 0.08f);
+        light.range = 14f;
+        light.intensity = 0f;
+        var a = go.AddComponent<alarmLight>();
+        a.spotAlarm = light;
+        a.glow = glow.transform;
+        go.SetActive(false);
+        return go;
     }
 
     private static GameObject Trigger(string name, Vector3 at, Vector3 size, float yaw)
