@@ -46,6 +46,7 @@ public static class RenderChild
             return 2;
         }
         if (EconomyShots.Names.Contains(filter)) return EconomyShots.Render(filter, frames, shot);
+        if (filter.StartsWith("story-", StringComparison.Ordinal) && StoryShots.Names.Contains(filter[6..])) return StoryShots.Render(filter[6..], frames, shot);
         if (filter is "fallen" or "fallen-unseen") return FallenHero(shot, frames, drawHero: filter == "fallen");
         if (filter == "quick-click") return QuickClick(frames);
         // "--filter level1" draws the game's own level 1 instead of the smoke scene.

@@ -166,6 +166,8 @@ public sealed class finalScene2 : Component
     private IEnumerator<Wait> Truck()
     {
         truckScene = true;
+        // No step's caption stays up over the drive.
+        infograf2?.SetActive(false);
         infograf3?.SetActive(false);
         yield return Wait.Seconds(3f);
         roadColliderToOff?.SetActive(false);

@@ -30,3 +30,18 @@ public sealed class ShowOnMessage : Component
             if (t.Alive()) t.SetActive(true);
     }
 }
+
+/// <summary>The truck's engine: idling low while it stands, its pitch rising with the truck's speed.</summary>
+public sealed class EnginePitch : Component
+{
+    public Vorn.Engine.Audio.AudioSource? source;
+    public moveTruck? truck;
+    public float idle = 0.75f, full = 1.35f;
+
+    protected override void Update()
+    {
+        if (source == null) return;
+        float k = truck != null && truck.enabled ? Math.Clamp(truck.speedTowardsTarget / moveTruck.TopSpeed, 0f, 1f) : 0f;
+        source.pitch = idle + (full - idle) * k;
+    }
+}

@@ -174,7 +174,9 @@ public static class Level5SetPieces
         for (int i = 0; i < 6; i++)
         {
             var at = new Vector3(215.22f + (i - 2.5f) * 1.3f, dynAt.Y + 1f + (i % 3) * 1.1f, 392.2f);
-            explosives[i] = Flash("Explosive" + (i + 1), at, EnemyLooks.Explosion, 1.4f, 1.2f, 4f);
+            // Six charges going off along the door: the first, the third (the door) and the last are the big ones.
+            bool big = i is 0 or 2 or 5;
+            explosives[i] = BlastFx.Create("Explosive" + (i + 1), null, at, big ? 1.3f : 0.9f, fire: 4, smoke: big ? 3 : 1, debris: big ? 4 : 1, shakeSeconds: big ? 0.6f : 0f);
         }
 
         var spot1 = Spotlight("LightSpot_1", G(FuseSpot));
@@ -190,9 +192,10 @@ public static class Level5SetPieces
 
         var alarm = new GameObject("AlarmSiren");
         var alarmSrc = alarm.AddComponent<AudioSource>();
-        alarmSrc.clip = Content.Sounds.BossFightMusic;
+        alarmSrc.clip = Content.Sounds.Alarm;
         alarmSrc.loop = true;
-        alarmSrc.volume = 0f;
+        alarmSrc.volume = 0.55f;
+        alarmSrc.playOnAwake = true;
         alarm.SetActive(false);
         var alarmLight = AlarmLamp(new Vector3(218.72f, 14.87f + 4.6f, 393.4f));
 
@@ -225,9 +228,9 @@ public static class Level5SetPieces
         var truckSound = new GameObject("TruckSound");
         truckSound.transform.SetParent(truck.transform, false);
         var ts = truckSound.AddComponent<AudioSource>();
-        ts.clip = Content.Sounds.FootstepsLoop;
+        ts.clip = Content.Sounds.TruckEngine;
         ts.loop = true;
-        ts.pitch = 0.5f;
+        ts.volume = 0.8f;
         ts.playOnAwake = true;
         truckSound.SetActive(false);
         var roadStops = Level5Scene.TruckRoad.Skip(1).Select((p, i) => GameObject.Create("TruckRoad_" + (i + 1), G(new Vector2(p.X, p.Z))).transform).ToArray();
@@ -245,9 +248,10 @@ public static class Level5SetPieces
 
         var endMusic = new GameObject("EndMusic");
         var em = endMusic.AddComponent<AudioSource>();
-        em.clip = Content.Sounds.BossFightMusic;
+        // The title theme comes back over the drive to the shore.
+        em.clip = Content.Sounds.MenuMusic;
         em.loop = true;
-        em.pitch = 0.8f;
+        em.volume = 0.7f;
         em.playOnAwake = true;
         endMusic.SetActive(false);
         var endMenu = EndMenu(parts);
@@ -263,6 +267,9 @@ public static class Level5SetPieces
         mt.endMusic = endMusic;
         mt.endAlarmoff = alarm;
         mt.enabled = false;
+        var engine = truckSound.AddComponent<EnginePitch>();
+        engine.source = ts;
+        engine.truck = mt;
 
         // The three triggers.
         var goldGo = Trigger(finalScene2.GoldTriggerName, G(GoldSpot), new Vector3(5f, 4f, 3f), 0f);

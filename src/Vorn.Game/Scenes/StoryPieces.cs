@@ -27,7 +27,6 @@ public static class StoryPieces
     private static readonly Material Blast = new("blast", new Color(1f, 0.55f, 0.12f, 0.8f)) { unlit = true, transparent = true };
     private static readonly Material TankGreen = new("tank", Color.FromHex(0x4f5a34));
     private static readonly Material DynamiteRed = new("dynamite", Color.FromHex(0xc0281c));
-    private static readonly Material BossSkin = new("boss-skin", Color.FromHex(0x5a2f2f));
     private static readonly Material VaultSteel = new("vault-steel", Color.FromHex(0x8a8f96));
 
     /// <summary>Sets up the pieces of the scene with this build index (levels 1–5: 2–6).</summary>
@@ -140,9 +139,11 @@ public static class StoryPieces
 
             // The boss shows himself: the flight circles him, his speech freezes the game, the flight's end frees the hero.
             var bossAt = Mark("Mark_BossSpeech");
-            var boss = Node("BossCutsceneFigure", bossAt);
-            Props.Part(boss.transform, "Body", Primitives.Capsule, BossSkin, new Vector3(0, 2.2f, 0), new Vector3(2.2f, 2.2f, 2.2f));
-            Props.Part(boss.transform, "Head", Primitives.Sphere, BossSkin, new Vector3(0, 4.8f, 0), new Vector3(1.3f, 1.3f, 1.3f));
+            // The Boss the hero meets at the vault, standing on the meadow and facing the way down.
+            var boss = Node("BossCutsceneFigure", Ground(bossAt));
+            var cutAt = Mark("Mark_BossCutscene");
+            boss.transform.LookAt(new Vector3(cutAt.X, boss.transform.position.Y, cutAt.Z));
+            EnemyLooks.BuildRig(boss.transform, EnemyLooks.Boss);
             boss.SetActive(false);
             var trig = Trigger("trigger_BossCutscene", Mark("Mark_BossCutscene"), new Vector3(10f, 5f, 10f)).AddComponent<trigger_BossCutscene>();
             trig.onscrGUI = Hud;
@@ -153,7 +154,8 @@ public static class StoryPieces
             var pointers = parts.Hud?.GetComponentsInChildren<PointerListener>(true) ?? new List<PointerListener>();
             trig.PointerL1 = pointers.Count > 0 ? pointers[0] : null;
             trig.PointerL2 = pointers.Count > 1 ? pointers[1] : null;
-            trig.bossSpeech = Panel("BossSpeech", "THE BOSS", "So you are the one chasing my gold.\nCome to the vault, little soldier. I will be waiting.", "CONTINUE", trig.UnpauseBoss);
+            // Low on the screen, so the Boss himself stays in view above it.
+            trig.bossSpeech = Panel("BossSpeech", "THE BOSS", "So you are the one chasing my gold.\nCome to the vault, little soldier. I will be waiting.", "CONTINUE", trig.UnpauseBoss, low: true);
             var camGo = Node("cutsceneCamPath_Boss", trig.transform.position);
             var cam = camGo.AddComponent<Camera>();
             cam.depth = 10f;
@@ -162,7 +164,8 @@ public static class StoryPieces
             var path = camGo.AddComponent<CameraPath>();
             path.receiver = trig.gameObject;
             path.endOperation = nameof(trigger_BossCutscene.SwitchOffCutscene);
-            var look = bossAt + new Vector3(0, 3.5f, 0);
+            // Aimed low on him, so he stands in the upper half of the picture, above his speech.
+            var look = Ground(bossAt) + new Vector3(0, 1.2f, 0);
             var from = trig.transform.position + new Vector3(0, 3f, 0);
             path.Add(0f, from, look);
             path.Add(1.8f, Vector3.Lerp(from, look, 0.45f) + new Vector3(3f, 1.5f, 0f), look, nameof(trigger_BossCutscene.ShowBossTalkLVL4));
@@ -282,9 +285,9 @@ public static class StoryPieces
         }
 
         /// <summary>A story panel: a title, the lines, and its one continue control (Enter), bound to <paramref name="onContinue"/>.</summary>
-        private GameObject Panel(string name, string title, string body, string caption, Action onContinue)
+        private GameObject Panel(string name, string title, string body, string caption, Action onContinue, bool low = false)
         {
-            var panel = Ui.Panel(name, canvas.transform, Ui.PanelColor).At(0.5f, 0.5f, 0f, -40f, 760f, 300f);
+            var panel = Ui.Panel(name, canvas.transform, Ui.PanelColor).At(0.5f, low ? 0f : 0.5f, 0f, low ? 12f : -40f, 760f, 300f);
             Ui.Label("Title", panel.transform, title, 30f, TextAnchor.UpperCenter, Ui.GoldColor, bold: true).At(0.5f, 1f, 0f, -38f, 700f, 50f);
             Ui.Label("Text", panel.transform, body, 23f).At(0.5f, 0.5f, 0f, 10f, 700f, 130f);
             var b = Ui.Button("Continue", panel.transform, caption, Ui.ButtonColor, Key.Enter).At(0.5f, 0f, 0f, 50f, 260f, 64f);
@@ -301,8 +304,8 @@ public static class StoryPieces
             var go = Node("LandMine", Ground(at));
             Props.Part(go.transform, "Plate", Primitives.Cylinder, MineMetal, new Vector3(0, 0.05f, 0), new Vector3(0.7f, 0.1f, 0.7f));
             Props.Part(go.transform, "Fuse", Primitives.Cylinder, DynamiteRed, new Vector3(0, 0.13f, 0), new Vector3(0.14f, 0.06f, 0.14f));
-            var boom = Props.Part(go.transform, "Explosion", Primitives.Sphere, Blast, new Vector3(0, 0.8f, 0), new Vector3(2.4f, 1.8f, 2.4f));
-            boom.SetActive(false);
+            // The blast stands on its own beside the mine, so its smoke outlives the mine's removal.
+            var boom = BlastFx.Create("LandMineExplosion", null, go.transform.position + new Vector3(0, 0.3f, 0), 0.9f, fire: 6, smoke: 4, debris: 5);
             var col = go.AddComponent<SphereCollider>();
             col.radius = 0.8f;
             col.isTrigger = true;
@@ -346,15 +349,13 @@ public static class StoryPieces
             var rb = tank.AddComponent<Rigidbody>();
             rb.mass = 20f;
             var flame = Props.Part(tank.transform, "Flame", Primitives.Cone, Blast, new Vector3(0, 1.5f, -0.2f), new Vector3(0.5f, 0.9f, 0.5f));
-            var fire = Props.Part(tank.transform, "Fire", Primitives.Sphere, Blast, new Vector3(0, 1.2f, 0), new Vector3(2.2f, 1.6f, 3f));
-            fire.SetActive(false);
+            var fire = BlastFx.Create("Fire", tank.transform, new Vector3(0, 0.9f, 0), 1f, fire: 5, smoke: 4, debris: 0, loop: true);
             // The blast goes off beside the tank, on the side away from where it lands, so it is thrown there.
             var away = at - landing;
             away.Y = 0;
             away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitX;
             var trig = Trigger("TankTrigger", at + away * 2.5f, new Vector3(14f, 4f, 14f));
-            var explosion = Props.Part(trig.transform, "Explosion", Primitives.Sphere, Blast, new Vector3(0, 1f, 0), new Vector3(5f, 4f, 5f));
-            explosion.SetActive(false);
+            var explosion = BlastFx.Create("Explosion", null, at + new Vector3(0, 1f, 0), 1.8f, fire: 10, smoke: 7, debris: 8);
             var boom = trig.AddComponent<AudioSource>();
             boom.clip = Content.Sounds.TankExplosion;
             var fireSound = tank.AddComponent<AudioSource>();

@@ -52,5 +52,9 @@ public class FinalFlightTests
         Assert.True(path.isPlaying);
         Assert.InRange(Vector3.Distance(cam, at2), 4f, 20f);
         Assert.True(Vector3.Dot(fwd, Vector3.Normalize(at2 - cam)) > 0.9f);
+        // The engine's own loop, its pitch up with the speed.
+        var engine = h.Get<Vorn.Engine.Audio.AudioSource>("TruckSound");
+        Assert.Same(Vorn.Game.Content.Sounds.TruckEngine, engine.clip);
+        Assert.True(h.Read(() => engine.isPlaying && engine.pitch > 1.1f), $"engine pitch {engine.pitch}");
     }
 }

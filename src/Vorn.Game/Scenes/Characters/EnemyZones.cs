@@ -74,7 +74,7 @@ public static partial class Enemies
         var ob = zoneGo.AddComponent<obsticleBossProjectile>();
         ob._animEnemyBossProjectile = boss;
         ob._musicSwitcherBossProjectile = parts.SoundDirector;
-        ob.obstacleHitParticle = Effect(go.transform, "CoverHit", Primitives.LowSphere, EnemyLooks.Smoke, new Vector3(0, height, 0), new Vector3(0.8f), 1f, 2.5f);
+        ob.obstacleHitParticle = BlastFx.Create("CoverHit", go.transform, new Vector3(0, height, -0.4f), 0.7f, fire: 3, smoke: 3, debris: 3);
         return ob;
     }
 
