@@ -109,4 +109,44 @@ public class TutorialTests
         again.Frames(2);
         Assert.False(again.Obj("TutCard_BetterGuns").activeSelf);
     }
+
+    public static TheoryData<string> TurnInputs => new() { "key A", "key D", "button <", "button >" };
+
+    [Theory]
+    [MemberData(nameof(TurnInputs))]
+    public void The_turn_lesson_counts_a_turn_by_key_or_by_the_on_screen_arrows(string how)
+    {
+        using var h = new GameHarness("level0");
+        var hero = h.Find<Vorn.Game.Hero.CameraRelativeControl>();
+        Assert.True(h.Until(() => h.Read(() => hero.enabled), 60 * 40), "the helicopter set the hero down");
+        h.Frames(2);
+        // The player closes the RUN card and runs off the landing place: the TURN card comes up.
+        h.Tap("TutCard_Run_OK");
+        h.Input.HoldKey(Vorn.Engine.Input.Key.W);
+        Assert.True(h.Until(() => h.Obj("TutCard_Turn").activeSelf, 60 * 10), "the turn card after leaving the landing");
+        h.Input.ReleaseKey(Vorn.Engine.Input.Key.W);
+        h.Tap("TutCard_Turn_OK");
+        float yaw0 = h.Read(() => hero.transform.eulerAngles.Y);
+        var (kind, what) = (how.Split(' ')[0], how.Split(' ')[1]);
+        if (kind == "key")
+        {
+            var key = Enum.Parse<Vorn.Engine.Input.Key>(what);
+            h.Input.HoldKey(key);
+            h.Frames(20);
+            h.Input.ReleaseKey(key);
+        }
+        else
+        {
+            string button = what == "<" ? "Button_Left" : "Button_Right";
+            h.Press(button);
+            h.Frames(20);
+            h.Release(button);
+        }
+        h.Frames(2);
+        Assert.NotEqual(yaw0, h.Read(() => hero.transform.eulerAngles.Y));
+        Assert.True(h.Obj("TutCard_TurnGood").activeSelf, "the well-done card after a turn");
+        Assert.True(h.Obj("TutCard_Stop").activeSelf);
+        Assert.False(h.Obj("TutTrigger_TurnArrows").activeSelf);
+        Assert.False(h.Obj("TutArrowsHighlight").activeSelf);
+    }
 }
