@@ -130,10 +130,34 @@ public sealed class AutoplayBot : Component
         // Positive y of forward × direction: the goal lies to the right (clockwise from above).
         float side = Vector3.Cross(f, to).Y;
         if (angle > 150f) hero.MoveDown();
+        else if (TurnLessonOpen())
+        {
+            // The turn lesson asks for the arrows: a newcomer taps the one toward the way on.
+            taps?.Tap(ScreenCentre(side > 0f ? "Button_Right" : "Button_Left"));
+            turnLessonTapped = true;
+        }
         else if (angle > deadZone)
         {
             if (side > 0f) hero.MoveRight(); else hero.MoveLeft();
         }
+    }
+
+    private bool turnLessonTapped;
+
+    /// <summary>The tutorial's turn lesson waits for a press of the on-screen arrows (its card was read).</summary>
+    private bool TurnLessonOpen()
+    {
+        if (turnLessonTapped || gameObject.scene.buildIndex != 1 || !Engine.Storage.Prefs.HasKey(Shell.StoredKeys.TutorialDone)) return false;
+        var lesson = GameObject.FindObjectOfType<tutorial_trigger2>();
+        return lesson != null && lesson.isActiveAndEnabled;
+    }
+
+    /// <summary>The screen point (pixels, origin bottom left) at the centre of a UI object.</summary>
+    private static Vector2 ScreenCentre(string name)
+    {
+        var rt = GameObject.Find(name)?.GetComponent<Vorn.Engine.UI.RectTransform>();
+        var canvas = rt == null ? null : Vorn.Engine.UI.EventSystem.CanvasOf(rt);
+        return rt == null || canvas == null ? new Vector2(Screen.width * 0.5f, Screen.height * 0.5f) : canvas.CanvasToScreen(rt.DrawnRect.center);
     }
 
     // ---- tutorial lessons ----------------------------------------------------------------------

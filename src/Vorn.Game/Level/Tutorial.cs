@@ -402,7 +402,11 @@ public sealed class heliCutSceneCamChange : Component
     }
 }
 
-/// <summary>Sets the hero down when the helicopter reaches the landing place.</summary>
+/// <summary>
+/// Sets the hero down when the helicopter reaches the landing place. The helicopter's flight also
+/// calls <see cref="SetDown"/> as it passes the landing point (and when it ends), so a first visit
+/// always gets its hero even if the trigger never saw the helicopter.
+/// </summary>
 public sealed class trigger_player_heli : Component
 {
     public const float HeliRemoveSeconds = 12.5f;
@@ -421,7 +425,13 @@ public sealed class trigger_player_heli : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (landed || !other.CompareTag("AHeli")) return;
+        if (other.CompareTag("AHeli")) SetDown();
+    }
+
+    /// <summary>Sets the hero down, once; a later call does nothing.</summary>
+    public void SetDown()
+    {
+        if (landed || IsDestroyed) return;
         landed = true;
         if (heroListener != null) heroListener.enabled = true;
         PlayerObject?.SetActive(true);
@@ -437,70 +447,20 @@ public sealed class trigger_player_heli : Component
     }
 }
 
-/// <summary>
-/// Moves its object through timed points (eased between them) from the moment it is switched on:
-/// the tutorial helicopter, whose way always passes through the landing trigger, and the lesson
-/// cameras. It looks at a target or a fixed point, or else along its way.
-/// </summary>
-public sealed class tutorialFlight : Component
-{
-    public readonly List<(float T, Vector3 P)> points = new();
-    public Transform? lookTarget;
-    public Vector3? lookPoint;
-    public float elapsed;
-
-    protected override void OnEnable()
-    {
-        elapsed = 0f;
-        if (points.Count > 0) Place();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (points.Count == 0) return;
-        elapsed += Time.deltaTime;
-        Place();
-    }
-
-    private void Place()
-    {
-        transform.position = At(elapsed);
-        Vector3 dir;
-        if (lookTarget != null && lookTarget.gameObject.Alive()) dir = lookTarget!.position - transform.position;
-        else if (lookPoint is { } lp) dir = lp - transform.position;
-        else
-        {
-            dir = At(elapsed + 0.5f) - transform.position;
-            dir.Y = 0f;
-        }
-        if (dir.LengthSquared() < 1e-4f) return;
-        dir = Vector3.Normalize(dir);
-        float yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
-        float pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * 180f / MathF.PI;
-        transform.rotation = Engine.Mathx.Rot.Euler(pitch, yaw, 0);
-    }
-
-    public float Duration => points.Count == 0 ? 0f : points[^1].T;
-
-    public Vector3 At(float t)
-    {
-        if (t <= points[0].T) return points[0].P;
-        for (int i = 1; i < points.Count; i++)
-        {
-            if (t > points[i].T) continue;
-            float f = (t - points[i - 1].T) / MathF.Max(1e-4f, points[i].T - points[i - 1].T);
-            f = f * f * (3f - 2f * f);
-            return Vector3.Lerp(points[i - 1].P, points[i].P, f);
-        }
-        return points[^1].P;
-    }
-}
-
-/// <summary>A teaching card: the hero waits while it shows; OK (its key or a click) closes it.</summary>
+/// <summary>A teaching card: the hero waits while it shows; OK (its key or a click) closes it, with the frames that point at what it teaches.</summary>
 public sealed class TutorialCard : Component
 {
     public Button? ok;
-    public void Close() => gameObject.SetActive(false);
+    /// <summary>Shown and hidden with the card (a frame over the button it names).</summary>
+    public GameObject? pointer;
+
+    protected override void OnEnable() => pointer?.SetActive(true);
+
+    public void Close()
+    {
+        pointer?.SetActive(false);
+        gameObject.SetActive(false);
+    }
 }
 
 /// <summary>Watches the turn buttons for the turn lesson: a first press, then its release, and the frame over them.</summary>

@@ -22,6 +22,11 @@ public static class TutorialPieces
     /// <summary>Where the lessons stand, as fractions of the route's length.</summary>
     public const float GoldAt = 0.12f, MovieAt = 0.40f, ZuziraAt = 0.56f, ZoomAt = 0.60f, GetCloseAt = 0.65f, AttackAt = 0.71f, TulsgornAt = 0.85f;
 
+    /// <summary>Seconds of the helicopter's flight at which it stands over the landing place.</summary>
+    public const float HeliHoverAt = 7f;
+    /// <summary>Where the dynamite stick lies on the way, as a fraction of the route's length.</summary>
+    public const float DynamiteAt = 0.26f;
+
     public const string IntroText = "VORN, THE GOLD OF THE VALLEY IS OURS TO TAKE.\nTHE ENEMY IS WAITING. LEARN FAST, SOLDIER.";
 
     public static void Build(LevelParts parts, RoutePoint[] route)
@@ -46,13 +51,19 @@ public static class TutorialPieces
         }
 
         var ui = Ui.Canvas("TutorialUI", 15).transform;
-        var hudParts = new[] { Find("GoldBox"), Find("Healthbar"), Find("Radar2D"), Find("Button_Map"), pad };
+        var hudParts = new[] { Find("GoldBox"), Find("Healthbar"), Find("Radar2D"), Find("Button_Map"), pad, Find("LivesBox") };
+        // The tutorial keeps no time (its finish records none), so it shows no clock.
+        Find("TimeBox").SetActive(false);
 
         // ---- the cards ----
-        var runCard = Card(ui, "TutCard_Run", "RUN", "TAP RUN TO SET OFF — OR CLICK IT, OR PRESS W.\nTAP STOP (X) TO STAND STILL.");
+        var runCard = Card(ui, "TutCard_Run", "RUN", "TAP RUN TO SET OFF — OR CLICK IT, OR PRESS W.\nTAP STOP — OR CLICK IT, OR PRESS X — TO STAND STILL.");
         var turnCard = Card(ui, "TutCard_Turn", "TURN", "HOLD < OR > TO TURN — CLICK AND HOLD THEM, OR HOLD A / D.\nTURN AROUND WITH S.");
-        var turnGood = Card(ui, "TutCard_TurnGood", "WELL DONE", "THAT IS HOW YOU TURN. NOW FOLLOW THE PATH.");
-        var stopCard = Card(ui, "TutCard_Stop", "STOP", "TAP STOP — OR CLICK IT, OR PRESS X — WHEN YOU WANT TO LOOK AROUND.");
+        var turnGood = Card(ui, "TutCard_TurnGood", "WELL DONE", "THAT IS HOW YOU TURN. NOW FOLLOW THE PATH.\nTO STAND STILL, TAP STOP — OR CLICK IT, OR PRESS X.");
+        // The frame over STOP that comes with the well-done card.
+        var stopFrame = Ui.Panel("TutStopHighlight", ui, new Color(1f, 0.82f, 0.25f, 0.35f)).At(1f, 0f, -286, 14, 140, 130);
+        stopFrame.GetComponent<Image>()!.raycastTarget = false;
+        stopFrame.SetActive(false);
+        turnGood.pointer = stopFrame;
         var goldCard = Card(ui, "TutCard_Gold", "GOLD", "RUN THROUGH THE GOLD BARS TO PICK THEM UP.\nGOLD BUYS BETTER GUNS IN THE SHOP.");
         var congrats = Card(ui, "TutCard_Congrats", "HIDDEN GOLD FOUND!", "SOME BARS LIE OFF THE PATH IN EVERY LEVEL. KEEP YOUR EYES OPEN.");
         var closeCard = Card(ui, "TutCard_GetClose", "GET CLOSE", "AN ENEMY IS AHEAD. YOUR GUN REACHES ONLY SO FAR:\nGET CLOSE BEFORE YOU SHOOT.");
@@ -69,7 +80,7 @@ public static class TutorialPieces
         var trigger2Obj = new GameObject("TutTrigger_TurnArrows");
         var trigger2 = trigger2Obj.AddComponent<tutorial_trigger2>();
         trigger2.tutorial_graphics2 = turnGood.gameObject;
-        trigger2.tutorial_graphics_stop2 = stopCard.gameObject;
+        trigger2.tutorial_graphics_stop2 = stopFrame;
         trigger2._CRC42 = crc;
         l2.lesson = trigger2;
         l2.left = left;
@@ -78,22 +89,28 @@ public static class TutorialPieces
 
         // ---- the helicopter and the landing ----
         var spawn = hero.transform.position;
-        var landing = spawn + new Vector3(0, 3.5f, 0);
+        // The helicopter hovers ahead and to the left of the hero's place, its rider's side towards it.
+        var heroFwd = hero.transform.forward with { Y = 0f };
+        heroFwd = heroFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(heroFwd) : Vector3.UnitZ;
+        var heroRight = new Vector3(heroFwd.Z, 0f, -heroFwd.X);
+        var landing = spawn + heroFwd * 2.5f - heroRight * 4.5f + new Vector3(0, 3.8f, 0);
         var heli = BuildHelicopter(landing);
-        var flight = heli.GetComponent<tutorialFlight>()!;
-        flight.points.Add((0f, landing + new Vector3(-70f, 35f, -60f)));
-        flight.points.Add((7f, landing));
-        flight.points.Add((10f, landing));
-        flight.points.Add((20f, landing + new Vector3(80f, 40f, 90f)));
+        var flight = heli.AddComponent<CameraPath>();
+        var from = landing + new Vector3(-70f, 35f, -60f);
+        var away = landing + new Vector3(80f, 40f, 90f);
+        // Far look points at each point's own height keep the body nearly level as it flies.
+        Vector3 Ahead(Vector3 at, Vector3 dir) => at + Vector3.Normalize(dir with { Y = 0f }) * 400f;
+        flight.Add(0f, from, Ahead(from, landing - from));
+        flight.Add(HeliHoverAt, landing, Ahead(landing, heroFwd), operation: nameof(trigger_player_heli.SetDown));
+        flight.Add(HeliHoverAt + 3f, landing, Ahead(landing, heroFwd));
+        flight.Add(HeliHoverAt + 13f, away, Ahead(away, away - landing), ease: PathEase.In);
         var rider = heli.transform.Find("HeliRider")!.gameObject;
 
         var farCam = Cam("HeliCamFar", spawn + new Vector3(-22f, 10f, -18f), 5);
-        farCam.AddComponent<tutorialFlight>().lookTarget = heli.transform;
-        farCam.GetComponent<tutorialFlight>()!.points.Add((0f, spawn + new Vector3(-22f, 10f, -18f)));
+        Watch(farCam, heli.transform, landing);
         var farListener = farCam.AddComponent<AudioListener>();
-        var nearCam = Cam("HeliCamNear", spawn + new Vector3(9f, 2.5f, 9f), 6);
-        nearCam.AddComponent<tutorialFlight>().lookTarget = heli.transform;
-        nearCam.GetComponent<tutorialFlight>()!.points.Add((0f, spawn + new Vector3(9f, 2.5f, 9f)));
+        var nearCam = Cam("HeliCamNear", spawn + heroFwd * 9f + heroRight * 7f + new Vector3(0, 2.5f, 0), 6);
+        Watch(nearCam, heli.transform, landing);
         var nearListener = nearCam.AddComponent<AudioListener>();
         nearListener.enabled = false;
         nearCam.SetActive(false);
@@ -119,10 +136,16 @@ public static class TutorialPieces
         setDown.heroControl = crc;
         setDown.hudParts = hudParts;
         setDown.cutsceneCams = heliCams;
+        // The flight sets the hero down as it passes the landing point even if the trigger missed it.
+        flight.receiver = setDown.gameObject;
+        flight.Ended += (_, why) =>
+        {
+            if (why is CameraPathEnd.Completed or CameraPathEnd.Skipped) setDown.SetDown();
+        };
 
         // The typed intro over a dark screen while the helicopter waits.
         var typingScreen = Ui.Canvas("TypingScreen", 30).gameObject;
-        var dark = Ui.Panel("TypingScreen_Dark", typingScreen.transform, new Color(0.02f, 0.03f, 0.04f, 0.94f), sliced: false);
+        var dark = Ui.Panel("TypingScreen_Dark", typingScreen.transform, new Color(0.02f, 0.03f, 0.04f, 1f), sliced: false);
         dark.Rect().Stretch();
         var group = typingScreen.AddComponent<CanvasGroup>();
         var typed = Ui.Label("TypingScreen_Text", typingScreen.transform, IntroText, 34f, TextAnchor.MiddleCenter, Ui.TextColor, true);
@@ -153,12 +176,11 @@ public static class TutorialPieces
 
         var bars = new[] { "GoldBar_T_01", "GoldBar_T_02" }.Select(n => Find(n).transform.position).ToArray();
         var goldCam = Cam("TutGoldCamPath", Vector3.Zero, 10);
-        var gf = goldCam.AddComponent<tutorialFlight>();
-        var g0 = Ground(Along(GoldAt), 6f);
-        gf.points.Add((0f, g0));
-        gf.points.Add((2.2f, bars[0] + new Vector3(-6f, 5f, -4f)));
-        gf.points.Add((tutorial_trigger_gold.FlightSeconds, bars[1] + new Vector3(-7f, 6f, -6f)));
-        gf.lookPoint = (bars[0] + bars[1]) * 0.5f;
+        var gf = goldCam.AddComponent<CameraPath>();
+        var goldLook = (bars[0] + bars[1]) * 0.5f;
+        gf.Add(0f, Ground(Along(GoldAt), 6f), goldLook);
+        gf.Add(2.2f, bars[0] + new Vector3(-6f, 5f, -4f), goldLook);
+        gf.Add(tutorial_trigger_gold.FlightSeconds, bars[1] + new Vector3(-7f, 6f, -6f), goldLook);
         goldCam.SetActive(false);
         var gold = Box("TutTrigger_Gold", Along(GoldAt), route, GoldAt, new Vector3(10f, 4f, 2f)).AddComponent<tutorial_trigger_gold>();
         gold.tutorial_gold_campath = goldCam;
@@ -177,12 +199,10 @@ public static class TutorialPieces
         }));
         var hidden = Find("HiddenGold_T_01").transform.position;
         var movieCam = Cam("TutGoldMovieCam", Vector3.Zero, 10);
-        var mf = movieCam.AddComponent<tutorialFlight>();
-        var m0 = Ground(Along(MovieAt), 5f);
-        mf.points.Add((0f, m0));
-        mf.points.Add((5f, hidden + new Vector3(-8f, 5f, -8f)));
-        mf.points.Add((tutorial_trigger_gold_hidden.MovieSeconds, hidden + new Vector3(-4f, 2.5f, -4f)));
-        mf.lookPoint = hidden;
+        var mf = movieCam.AddComponent<CameraPath>();
+        mf.Add(0f, Ground(Along(MovieAt), 5f), hidden);
+        mf.Add(5f, hidden + new Vector3(-8f, 5f, -8f), hidden);
+        mf.Add(tutorial_trigger_gold_hidden.MovieSeconds, hidden + new Vector3(-4f, 2.5f, -4f), hidden);
         var tv = movieCam.AddComponent<OldTvFilter>();
         tv.enabled = false;
         movieCam.SetActive(false);
@@ -218,8 +238,8 @@ public static class TutorialPieces
         var tapArea = tapAnywhere.AddComponent<tutorialTapAnywhere>();
         var ab = Ui.Panel("TutAttack_Box", attackCard.transform, Ui.PanelColor).At(0.5f, 0f, 0, 40, 700, 150);
         ab.GetComponent<Image>()!.raycastTarget = false;
-        Ui.Label("TutAttack_Title", ab.transform, "ENEMY! SHOOT HIM", 34f, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.4f), true).At(0.5f, 1f, 0, -34, 780, 50);
-        Ui.Label("TutAttack_Text", ab.transform, "TAP THE ENEMY TO SHOOT — CLICK HIM WITH THE MOUSE.\nTAP ANYWHERE, CLICK OR PRESS ENTER TO GO ON.", 22f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0f, 0, 45, 780, 70);
+        Ui.Label("TutAttack_Title", ab.transform, "ENEMY! SHOOT HIM", 34f, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.4f), true).At(0.5f, 1f, 0, -12, 680, 48);
+        Ui.Label("TutAttack_Text", ab.transform, "TAP THE ENEMY TO SHOOT — OR CLICK HIM WITH THE MOUSE.\nTAP ANYWHERE, CLICK OR PRESS ENTER TO GO ON.", 22f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0f, 0, 12, 680, 72);
         attackCard.SetActive(false);
         var attack = Box("TutTrigger_Attack", Along(AttackAt), route, AttackAt, new Vector3(10f, 4f, 2f)).AddComponent<tutorial_trigger_ATTACK>();
         attack.tutorial_graphic_attack = attackCard;
@@ -232,6 +252,8 @@ public static class TutorialPieces
         after.infografBetterGuns = gunsCard.gameObject;
         after._GPautentication2 = parts.GameServices;
         gunsCard.ok!.AddClick(after.DestroyInfograf9_button);
+
+        Dynamite(parts, ui, Ground(Along(DynamiteAt)));
 
         // ---- sounds at their points ----
         Sound("BirdSound", Ground(Along(0.30f, 9f), 4f), Content.Sounds.Bird, 0.6f);
@@ -272,6 +294,48 @@ public static class TutorialPieces
             crc.enabled = false;
         }
     }
+
+    /// <summary>A camera that stands still and keeps the target in view (the landing point once the target is gone).</summary>
+    private static void Watch(GameObject cam, Transform target, Vector3 fallback)
+    {
+        var path = cam.AddComponent<CameraPath>();
+        var at = cam.transform.position;
+        path.Add(0f, at, fallback, lookTarget: target);
+        path.Add(600f, at, fallback, lookTarget: target);
+    }
+
+    /// <summary>
+    /// The tutorial's dynamite stick on the way: it spins until the hero runs through it, and its
+    /// card stays up until the player closes it. Once taken it is gone on every later visit.
+    /// </summary>
+    private static void Dynamite(LevelParts parts, Transform ui, Vector3 ground)
+    {
+        var scene = parts.Terrain.gameObject.scene;
+        var go = GameObject.Create(dynamiteScript.TutorialStickName, ground + new Vector3(0, 0.9f, 0));
+        go.layer = LayerMask.IgnoreRaycast;
+        var stick = GameObject.Create("Stick", go.transform.position);
+        stick.transform.SetParent(go.transform, true);
+        Props.Part(stick.transform, "Body", Primitives.Cylinder, DynamiteRed, Vector3.Zero, new Vector3(0.22f, 0.7f, 0.22f), new Vector3(0, 0, 20f));
+        Props.Part(stick.transform, "Fuse", Primitives.Cylinder, Looks.Metal, new Vector3(0.12f, 0.42f, 0), new Vector3(0.04f, 0.16f, 0.04f), new Vector3(0, 0, 20f));
+        var glow = Props.Part(go.transform, "Glow", Primitives.Sphere, DynamiteGlow, Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f));
+        foreach (var r in go.GetComponentsInChildren<MeshRenderer>()) r.gameObject.layer = LayerMask.IgnoreRaycast;
+        var col = go.AddComponent<SphereCollider>();
+        col.radius = 1.3f;
+        col.isTrigger = true;
+        var card = Card(ui, "TutCard_Dynamite", "+1 DYNAMITE", "RUN THROUGH A STICK OF DYNAMITE TO PICK IT UP.\nEVERY STICK YOU FIND IS KEPT FOR YOU.");
+        var d = go.AddComponent<dynamiteScript>();
+        d._DestroyDynamite = scene.Find("GoldbarKeeper")?.GetComponent<destroyGoldbars>();
+        d.dynamiteObj = stick;
+        d.particleObj = glow;
+        d.infoGraf = card.gameObject;
+        d.canvasDyna = card.gameObject.AddComponent<CanvasGroup>();
+        d.boxColl = col;
+        d.musicSwitcherDyna = parts.SoundDirector?.GetComponent<musicSwitcher>();
+        d._CRCdyna = parts.Control;
+    }
+
+    private static readonly Material DynamiteRed = new("tut-dynamite", Color.FromHex(0xc0281c));
+    private static readonly Material DynamiteGlow = new("tut-dynamite-glow", new Color(1f, 0.55f, 0.12f, 0.5f)) { unlit = true, transparent = true };
 
     private static float Heading(RoutePoint[] route, float f) => LevelFrame.Yaw(new Vector3(LevelFrame.Along(route, f).Dir.X, 0, LevelFrame.Along(route, f).Dir.Y));
 
@@ -375,7 +439,6 @@ public static class TutorialPieces
         s.spatialBlend = 1f;
         s.maxDistance = 150f;
         s.playOnAwake = true;
-        heli.AddComponent<tutorialFlight>();
         return heli;
     }
 
@@ -385,11 +448,11 @@ public static class TutorialPieces
         var go = new GameObject("TutTulsgornCrosshair");
         go.transform.SetParent(enemy, false);
         var red = new Material("crosshair", new Color(1f, 0.15f, 0.1f)) { unlit = true };
-        float r = 1.3f;
+        float r = 1.5f;
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.PI / 6f;
-            var seg = Props.Part(go.transform, "Seg", Primitives.Cube, red, new Vector3(MathF.Cos(a) * r, 1.1f + MathF.Sin(a) * r, 0), new Vector3(0.12f, 0.6f, 0.05f), new Vector3(0, 0, -a * 180f / MathF.PI));
+            var seg = Props.Part(go.transform, "Seg", Primitives.Cube, red, new Vector3(MathF.Cos(a) * r, 1.1f + MathF.Sin(a) * r, 0), new Vector3(0.16f, 0.7f, 0.05f), new Vector3(0, 0, -a * 180f / MathF.PI));
             seg.layer = LayerMask.IgnoreRaycast;
         }
         var h = Props.Part(go.transform, "H", Primitives.Cube, red, new Vector3(0, 1.1f, 0), new Vector3(1.2f, 0.06f, 0.05f));

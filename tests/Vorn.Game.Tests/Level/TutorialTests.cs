@@ -145,8 +145,60 @@ public class TutorialTests
         h.Frames(2);
         Assert.NotEqual(yaw0, h.Read(() => hero.transform.eulerAngles.Y));
         Assert.True(h.Obj("TutCard_TurnGood").activeSelf, "the well-done card after a turn");
-        Assert.True(h.Obj("TutCard_Stop").activeSelf);
+        Assert.True(h.Obj("TutStopHighlight").activeSelf, "the frame over STOP comes with it");
         Assert.False(h.Obj("TutTrigger_TurnArrows").activeSelf);
         Assert.False(h.Obj("TutArrowsHighlight").activeSelf);
+        h.Seconds(0.6f); // past the double-click guard: the last click was the TURN card's OK, at the same place
+        h.Tap("TutCard_TurnGood_OK");
+        Assert.False(h.Obj("TutStopHighlight").activeSelf, "and goes with the card");
+    }
+
+    public static TheoryData<string> LandingMisses => new() { "trigger removed", "flight skipped" };
+
+    [Theory]
+    [MemberData(nameof(LandingMisses))]
+    public void The_helicopter_flight_sets_the_hero_down_even_when_its_landing_trigger_misses(string how)
+    {
+        using var h = new GameHarness("level0");
+        var hero = h.Find<Vorn.Game.Hero.CameraRelativeControl>();
+        var zone = h.Obj("HeliLandingZone");
+        // The trigger never sees the helicopter: only the flight itself can set the hero down.
+        h.Do(() => GameObject.Destroy(zone.GetComponent<Vorn.Engine.Physics.SphereCollider>()!));
+        var flight = h.Get<Vorn.Engine.Rendering.CameraPath>("TutorialHelicopter");
+        if (how == "flight skipped")
+        {
+            Assert.True(h.Until(() => h.Read(() => flight.isPlaying && flight.elapsed > 1f), 60 * 40));
+            h.Do(flight.Skip);
+        }
+        Assert.True(h.Until(() => h.Read(() => hero.enabled), 60 * 40), "the hero was set down");
+        Assert.True(h.Obj("Character").activeSelf);
+        Assert.True(h.Obj("TutCard_Run").activeSelf);
+        Assert.True(h.Obj("MovementPad").activeInHierarchy);
+        Assert.False(h.Obj("TimeBox").activeSelf); // no clock in a level that keeps no time
+    }
+
+    [Fact]
+    public void The_dynamite_stick_is_counted_keeps_its_card_until_closed_and_is_gone_on_the_next_visit()
+    {
+        using var h = new GameHarness("level0", beforeBoot: ctx => ctx.Store.SetString(StoredKeys.TutorialDone, "TD"));
+        h.Frames(2);
+        var stick = h.Obj(dynamiteScript.TutorialStickName);
+        var hero = h.Find<Vorn.Game.Hero.CameraRelativeControl>();
+        h.Do(() => hero.transform.position = stick.transform.position);
+        h.Frames(3);
+        Assert.Equal(1, h.Store.GetInt(StoredKeys.DynamiteCount));
+        Assert.Contains(dynamiteScript.TutorialStickName, h.Store.GetString(StoredKeys.DestroyedGoldbars));
+        h.Seconds(3f);
+        // Unlike the levels' sticks, the tutorial's card does not fade: it waits for OK.
+        Assert.True(h.Obj("TutCard_Dynamite").activeSelf);
+        Assert.Equal(1f, h.Read(() => h.Get<Vorn.Engine.UI.CanvasGroup>("TutCard_Dynamite").alpha));
+        Assert.True(h.Read(() => stick.IsDestroyed));
+        h.Tap("TutCard_Dynamite_OK");
+        Assert.False(h.Obj("TutCard_Dynamite").activeSelf);
+
+        using var again = new GameHarness("level0", store: h.Store);
+        again.Frames(2);
+        Assert.Null(again.Scene.Find(dynamiteScript.TutorialStickName));
+        Assert.Equal(1, again.Store.GetInt(StoredKeys.DynamiteCount));
     }
 }
