@@ -16,6 +16,7 @@ namespace Vorn.Desktop.Tests;
 /// The levels' set pieces in the real window, each brought about as in play and then drawn for a
 /// few frames: level 1's intro with Zezedi, the tank blowing up in level 2, level 4's boss cutscene
 /// and its siren's Zuziras, the Boss fight behind cover, the vault blast and the truck.
+/// STORY_SHOT_AFTER (seconds) moves the tank and blast shots to another moment after their trigger.
 /// </summary>
 public static class StoryShots
 {
@@ -66,7 +67,7 @@ public static class StoryShots
                 Do(() => S().Find("Vorn")!.transform.LookAt(new Vector3(tankAt.X, S().Find("Vorn")!.transform.position.Y, tankAt.Z)));
                 Step(0.3f);
                 Warp(at);
-                Step(0.45f);
+                Step(float.TryParse(Environment.GetEnvironmentVariable("STORY_SHOT_AFTER"), System.Globalization.CultureInfo.InvariantCulture, out var after) ? after : 0.45f);
                 break;
             }
             case "boss":
@@ -90,7 +91,7 @@ public static class StoryShots
                 Warp(new Vector3(Level5SetPieces.FuseSpot.X, 0, Level5SetPieces.FuseSpot.Y));
                 Step(0.5f);
                 Warp(new Vector3(Level5SetPieces.BlastSpot.X, 0, Level5SetPieces.BlastSpot.Y));
-                Step(2.35f);
+                Step(float.TryParse(Environment.GetEnvironmentVariable("STORY_SHOT_AFTER"), System.Globalization.CultureInfo.InvariantCulture, out var blastAfter) ? blastAfter : 2.35f);
                 if (which == "truck")
                 {
                     Step(2f);

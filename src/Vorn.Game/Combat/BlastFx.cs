@@ -41,6 +41,7 @@ public sealed class BlastFx : Component
     private Random rng = new(1);
 
     private static readonly Lazy<Texture> s_puff = new(BuildPuff);
+    private static readonly Lazy<Texture> s_flame = new(BuildFlame);
     private static readonly Material Chunk = new("blast-debris", Color.FromHex(0x2a2622));
 
     /// <summary>
@@ -80,7 +81,8 @@ public sealed class BlastFx : Component
             if (kind == Kind.Debris) r.material = Chunk;
             else
             {
-                m = new Material(kind.ToString().ToLowerInvariant(), Color.White, kind == Kind.Flash ? null : s_puff.Value) { unlit = true, transparent = true };
+                var tex = kind switch { Kind.Flash => null, Kind.Fire => s_flame.Value, _ => s_puff.Value };
+                m = new Material(kind.ToString().ToLowerInvariant(), Color.White, tex) { unlit = true, transparent = true };
                 r.material = m;
             }
             b.SetActive(false);
@@ -120,8 +122,8 @@ public sealed class BlastFx : Component
                 b.Pos = Around(0.35f * s, 0f, 0.3f * s);
                 b.Vel = loop ? Around(0.3f * s, 1.2f * s, 2f * s) : Around(2.6f * s, 0.8f * s, 3f * s);
                 b.Life = loop ? R(0.6f, 1f) : R(0.7f, 1.2f);
-                b.From = R(0.7f, 1f) * s; b.To = (loop ? R(0.5f, 0.8f) : R(1.8f, 2.5f)) * s;
-                b.Start = new Color(1f, R(0.85f, 0.97f), 0.55f, 1f); b.End = new Color(0.85f, 0.22f, 0.04f, 0f);
+                b.From = R(0.5f, 0.8f) * s; b.To = (loop ? R(0.45f, 0.7f) : R(1.3f, 1.8f)) * s;
+                b.Start = new Color(1f, R(0.88f, 0.98f), 0.6f, 1f); b.End = new Color(0.75f, 0.12f, 0.02f, 0f);
                 if (!loop) b.Born = now + R(0f, 0.08f);
                 break;
             case Kind.Smoke:
@@ -194,7 +196,7 @@ public sealed class BlastFx : Component
             float sc = b.From + (b.To - b.From) * grow;
             tr.localScale = new Vector3(sc);
             // Fire burns bright and then dies quickly; smoke thins out slowly.
-            if (b.Mat != null) b.Mat.color = Lerp(b.Start, b.End, b.What == Kind.Flash ? k : k * k);
+            if (b.Mat != null) b.Mat.color = b.What == Kind.Fire ? FireColor(b, k) : Lerp(b.Start, b.End, b.What == Kind.Flash ? k : k * k);
             if (b.What != Kind.Flash)
             {
                 var to = camPos - tr.position;
@@ -206,8 +208,46 @@ public sealed class BlastFx : Component
         if (!loop && showing == 0 && age > 0.5f && bits.TrueForAll(b => age - b.Born >= b.Life)) gameObject.SetActive(false);
     }
 
+    /// <summary>White-hot, then deep orange, then a dark red that fades out.</summary>
+    private static Color FireColor(Bit b, float k)
+    {
+        var mid = new Color(1f, 0.5f, 0.08f, 0.95f);
+        return k < 0.35f ? Lerp(b.Start, mid, k / 0.35f) : Lerp(mid, b.End, (k - 0.35f) / 0.65f * ((k - 0.35f) / 0.65f));
+    }
+
     private static Color Lerp(Color a, Color b, float k) => new(
         a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, a.a + (b.a - a.a) * k);
+
+    /// <summary>A lumpy fireball: a few overlapping soft blobs round the middle, white (tinted by the material).</summary>
+    private static Texture BuildFlame()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        uint seed = 11;
+        float Rnd() { seed = seed * 1664525u + 1013904223u; return (seed >> 8) / 16777216f; }
+        var blobs = new (float X, float Y, float R)[8];
+        for (int i = 0; i < blobs.Length; i++)
+        {
+            float a = Rnd() * MathF.Tau, d = i == 0 ? 0f : 0.25f + 0.3f * Rnd();
+            blobs[i] = (MathF.Cos(a) * d, MathF.Sin(a) * d, i == 0 ? 0.55f : 0.22f + 0.2f * Rnd());
+        }
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = 0f;
+                foreach (var bl in blobs)
+                {
+                    float r = MathF.Sqrt((dx - bl.X) * (dx - bl.X) + (dy - bl.Y) * (dy - bl.Y)) / bl.R;
+                    a = MathF.Max(a, Math.Clamp(1.25f - r, 0f, 1f));
+                }
+                a *= 0.85f + 0.15f * Rnd();
+                int i2 = (y * n + x) * 4;
+                px[i2] = px[i2 + 1] = px[i2 + 2] = 255;
+                px[i2 + 3] = (byte)(Math.Clamp(a, 0f, 1f) * 255f);
+            }
+        return new Texture("blast-flame", n, n, px);
+    }
 
     /// <summary>A soft round puff, white, its edge fading out, with a little grain so it reads as smoke.</summary>
     private static Texture BuildPuff()

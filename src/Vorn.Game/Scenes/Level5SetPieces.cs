@@ -176,7 +176,7 @@ public static class Level5SetPieces
             var at = new Vector3(215.22f + (i - 2.5f) * 1.3f, dynAt.Y + 1f + (i % 3) * 1.1f, 392.2f);
             // Six charges going off along the door: the first, the third (the door) and the last are the big ones.
             bool big = i is 0 or 2 or 5;
-            explosives[i] = BlastFx.Create("Explosive" + (i + 1), null, at, big ? 1.3f : 0.9f, fire: 4, smoke: big ? 3 : 1, debris: big ? 4 : 1, shakeSeconds: big ? 0.6f : 0f);
+            explosives[i] = BlastFx.Create("Explosive" + (i + 1), null, at, big ? 1.9f : 1.3f, fire: 4, smoke: big ? 3 : 1, debris: big ? 4 : 1, shakeSeconds: big ? 0.6f : 0f);
         }
 
         var spot1 = Spotlight("LightSpot_1", G(FuseSpot));
