@@ -48,4 +48,18 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Every stored key, sorted by key (ordinal).</summary>
     IReadOnlyList<StoredEntry> Entries();
+
+    /// <summary>
+    /// A copy of the track called <paramref name="name"/>, or null when there is none. Tracks are
+    /// named binary records kept beside the keys (in a table of their own in the save) and written
+    /// only through <see cref="StoreBatch.SetTrack"/>, in the same transaction as the keys they
+    /// belong to. A store that keeps no tracks answers null.
+    /// </summary>
+    byte[]? GetTrack(string name) => null;
+
+    /// <summary>Every stored track, sorted by name (ordinal).</summary>
+    IReadOnlyList<StoredTrack> Tracks() => [];
 }
+
+/// <summary>One stored track: its name and a copy of its bytes.</summary>
+public sealed record StoredTrack(string Name, byte[] Data);

@@ -7,6 +7,7 @@ namespace Vorn.Engine.Storage;
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly Dictionary<string, StoredEntry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _tracks = new(StringComparer.Ordinal);
 
     public int Count => _entries.Count;
 
@@ -84,7 +85,26 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         return list;
     }
 
+    public byte[]? GetTrack(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _tracks.TryGetValue(name, out var data) ? (byte[])data.Clone() : null;
+    }
+
+    public IReadOnlyList<StoredTrack> Tracks()
+    {
+        var list = new List<StoredTrack>(_tracks.Count);
+        foreach (var (name, data) in _tracks) list.Add(new StoredTrack(name, (byte[])data.Clone()));
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return list;
+    }
+
     public void Dispose() { }
+
+    /// <summary>Keeps a track (the array is owned by the store from now on).</summary>
+    internal void PutTrack(string name, byte[] data) => _tracks[name] = data;
+
+    internal void RemoveTrack(string name) => _tracks.Remove(name);
 
     /// <summary>Puts an entry as loaded from disk (used by the durable store to fill its cache).</summary>
     internal void Put(in StoredEntry entry) => _entries[entry.Key] = entry;

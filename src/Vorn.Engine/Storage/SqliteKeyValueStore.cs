@@ -11,6 +11,8 @@ namespace Vorn.Engine.Storage;
 /// killed right afterwards.</item>
 /// <item>Reads come from an in-memory copy loaded at open and updated after each successful write;
 /// nothing else writes the file while the store is open (lock file plus SQLite's exclusive lock).</item>
+/// <item>Tracks (named binary records, see <see cref="IKeyValueStore.GetTrack"/>) live in a table
+/// of their own, <c>tracks</c>, and are written only by batches, in the same transaction as keys.</item>
 /// <item>Floats are kept as their 32-bit pattern in an integer column, so every value (−0, NaN
 /// payloads, subnormals) comes back bit for bit.</item>
 /// <item>An unreadable file is moved aside (never overwritten) and a fresh one is started; a
@@ -34,8 +36,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     private readonly MemoryKeyValueStore _cache;
     private readonly FileStream _lockFile;
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsertNumber, _upsertString, _delete, _begin, _commit, _rollback;
+    private readonly SqliteCommand _upsertNumber, _upsertString, _delete, _begin, _commit, _rollback, _upsertTrack, _deleteTrack;
     private readonly SqliteParameter _numberKey, _numberType, _numberValue, _stringKey, _stringValue, _deleteKey;
+    private readonly SqliteParameter _trackName, _trackData, _deleteTrackName;
     private bool _disposed;
 
     private SqliteKeyValueStore(string dataDirectory, FileStream lockFile, SqliteConnection connection, MemoryKeyValueStore cache)
@@ -56,6 +59,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             "ON CONFLICT (key) DO UPDATE SET type = 2, ivalue = NULL, svalue = excluded.svalue",
             out _stringKey, ("$key", SqliteType.Text), out _stringValue, ("$svalue", SqliteType.Text));
         _delete = Prepare("DELETE FROM kv WHERE key = $key", out _deleteKey, ("$key", SqliteType.Text));
+        _upsertTrack = Prepare(
+            "INSERT INTO tracks (name, data) VALUES ($name, $data) ON CONFLICT (name) DO UPDATE SET data = excluded.data",
+            out _trackName, ("$name", SqliteType.Text), out _trackData, ("$data", SqliteType.Blob));
+        _deleteTrack = Prepare("DELETE FROM tracks WHERE name = $name", out _deleteTrackName, ("$name", SqliteType.Text));
         _begin = Prepare("BEGIN IMMEDIATE");
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
@@ -148,6 +155,31 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <exception cref="StoreLockedException">a running game holds the save.</exception>
     /// <exception cref="StoreUnavailableException">the file cannot be read.</exception>
     public static IReadOnlyList<StoredEntry> ReadSnapshot(string dataDirectory, Action<string> log)
+        => Snapshot(dataDirectory, log, static (connection, log) =>
+        {
+            var cache = new MemoryKeyValueStore();
+            Load(connection, cache, log);
+            return cache.Entries();
+        });
+
+    /// <summary>
+    /// Reads every stored track of the save in <paramref name="dataDirectory"/> without changing
+    /// anything, as <see cref="ReadSnapshot"/> reads the keys (a save older than the tracks has none).
+    /// </summary>
+    /// <exception cref="StoreMissingException">there is no save in the directory.</exception>
+    /// <exception cref="StoreDamagedException">the file is not a readable save.</exception>
+    /// <exception cref="StoreLockedException">a running game holds the save.</exception>
+    /// <exception cref="StoreUnavailableException">the file cannot be read.</exception>
+    public static IReadOnlyList<StoredTrack> ReadTracksSnapshot(string dataDirectory, Action<string> log)
+        => Snapshot(dataDirectory, log, static (connection, log) =>
+        {
+            if (ExecuteText(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'tracks'") == "0") return [];
+            var cache = new MemoryKeyValueStore();
+            LoadTracks(connection, cache, log);
+            return cache.Tracks();
+        });
+
+    private static T Snapshot<T>(string dataDirectory, Action<string> log, Func<SqliteConnection, Action<string>, T> read)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
@@ -193,9 +225,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             string check = ExecuteText(connection, "PRAGMA quick_check");
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
                 throw new StoreDamagedException(dir, dbPath, $"integrity check failed: {Shorten(OneLine(check))}");
-            var cache = new MemoryKeyValueStore();
-            Load(connection, cache, log);
-            return cache.Entries();
+            return read(connection, log);
         }
         catch (UnreadableDatabaseException e)
         {
@@ -275,6 +305,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public IReadOnlyList<StoredEntry> Entries()
     {
         lock (_gate) { ThrowIfDisposed(); return _cache.Entries(); }
+    }
+
+    public byte[]? GetTrack(string name)
+    {
+        lock (_gate) { ThrowIfDisposed(); return _cache.GetTrack(name); }
+    }
+
+    public IReadOnlyList<StoredTrack> Tracks()
+    {
+        lock (_gate) { ThrowIfDisposed(); return _cache.Tracks(); }
     }
 
     public void SetInt(string key, int value)
@@ -369,6 +409,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                         case StoreBatch.OpKind.SetExclusive:
                             WriteExclusive(op.Key, op.Text!, op.Group!);
                             break;
+                        case StoreBatch.OpKind.SetTrack:
+                            _trackName.Value = op.Key;
+                            _trackData.Value = op.Data;
+                            _upsertTrack.ExecuteNonQuery();
+                            _trackData.Value = DBNull.Value; // the command does not keep the bytes alive
+                            break;
+                        case StoreBatch.OpKind.DeleteTrack:
+                            _deleteTrackName.Value = op.Key;
+                            _deleteTrack.ExecuteNonQuery();
+                            break;
                     }
                 }
             });
@@ -419,6 +469,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             _begin.Dispose();
             _commit.Dispose();
             _rollback.Dispose();
+            _upsertTrack.Dispose();
+            _deleteTrack.Dispose();
             _connection.Dispose();
             _lockFile.Dispose();
         }
@@ -557,10 +609,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             ExecuteText(connection, sync == StoreSync.Full ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
             ExecuteText(connection,
                 "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, ivalue INTEGER, svalue TEXT) WITHOUT ROWID");
+            // Tracks are a few kilobytes each: an ordinary table keeps them off the key table's pages.
+            ExecuteText(connection, "CREATE TABLE IF NOT EXISTS tracks (name TEXT PRIMARY KEY NOT NULL, data BLOB NOT NULL)");
             // A real write at open: catches every read-only case (file, directory, medium) now
             // rather than at the first move in the game.
             ExecuteText(connection, "PRAGMA user_version=1");
             Load(connection, cache, log);
+            LoadTracks(connection, cache, log);
             return connection;
         }
         catch (SqliteException e)
@@ -624,6 +679,32 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         if (ignored > 0)
             log($"store: ignored {ignored} stored value(s) in {DatabaseFileName} that are not an int, float or string");
+    }
+
+    private static void LoadTracks(SqliteConnection connection, MemoryKeyValueStore cache, Action<string> log)
+    {
+        int ignored = 0;
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, data FROM tracks";
+        SqliteDataReader reader;
+        try
+        {
+            reader = command.ExecuteReader();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteError)
+        {
+            throw new UnreadableDatabaseException($"unrecognised table layout: {Reason(e)}", e);
+        }
+        using (reader)
+        {
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.GetValue(1) is not byte[] data) { ignored++; continue; }
+                cache.PutTrack(reader.GetString(0), data);
+            }
+        }
+        if (ignored > 0)
+            log($"store: ignored {ignored} stored track(s) in {DatabaseFileName} that are not binary");
     }
 
     /// <summary>Runs one statement and returns the first column of its first row ("" when none).</summary>

@@ -4,13 +4,15 @@ namespace Vorn.Engine.Storage;
 /// Several writes that describe one fact (a best time's three keys, a purchase and the new
 /// balance, a grant and its mark), given to <see cref="IKeyValueStore.Write"/> and applied all
 /// together or not at all. The writes run in the order they were added, so a later write to the
-/// same key wins. A batch can be cleared and reused.
+/// same key wins. A batch can also carry tracks (named binary records kept beside the keys, see
+/// <see cref="IKeyValueStore.GetTrack"/>), so a track and the keys it belongs to are written in
+/// one transaction. A batch can be cleared and reused.
 /// </summary>
 public sealed class StoreBatch
 {
-    internal enum OpKind { SetInt, SetFloat, SetString, Delete, SetExclusive }
+    internal enum OpKind { SetInt, SetFloat, SetString, Delete, SetExclusive, SetTrack, DeleteTrack }
 
-    internal readonly record struct Op(OpKind Kind, string Key, int IntValue, float FloatValue, string? Text, IReadOnlyList<string>? Group);
+    internal readonly record struct Op(OpKind Kind, string Key, int IntValue, float FloatValue, string? Text, IReadOnlyList<string>? Group, byte[]? Data = null);
 
     private readonly List<Op> _ops = new();
 
@@ -58,6 +60,25 @@ public sealed class StoreBatch
         return this;
     }
 
+    /// <summary>
+    /// Keeps <paramref name="data"/> as the track called <paramref name="name"/>, replacing any
+    /// track of that name. The bytes are copied now, so the caller may reuse its array.
+    /// </summary>
+    public StoreBatch SetTrack(string name, ReadOnlySpan<byte> data)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _ops.Add(new Op(OpKind.SetTrack, name, 0, 0f, null, null, data.ToArray()));
+        return this;
+    }
+
+    /// <summary>Forgets the track called <paramref name="name"/> (an absent track is fine).</summary>
+    public StoreBatch DeleteTrack(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _ops.Add(new Op(OpKind.DeleteTrack, name, 0, 0f, null, null));
+        return this;
+    }
+
     /// <summary>Forgets every write held, so the batch can be filled again.</summary>
     public void Clear() => _ops.Clear();
 
@@ -73,6 +94,8 @@ public sealed class StoreBatch
                 case OpKind.SetString: store.SetString(op.Key, op.Text!); break;
                 case OpKind.Delete: store.DeleteKey(op.Key); break;
                 case OpKind.SetExclusive: store.SetExclusive(op.Key, op.Text!, op.Group!); break;
+                case OpKind.SetTrack: store.PutTrack(op.Key, op.Data!); break;
+                case OpKind.DeleteTrack: store.RemoveTrack(op.Key); break;
             }
         }
     }

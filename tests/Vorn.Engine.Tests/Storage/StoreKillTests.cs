@@ -21,10 +21,11 @@ public class StoreKillTests
     [InlineData("single")]
     [InlineData("group")]
     [InlineData("batch")]
+    [InlineData("track")] // keys and a track in one batch: a kill between them leaves both or neither
     public void Every_acknowledged_write_survives_a_kill(string mode)
     {
         using var tmp = new TempDirectory();
-        var random = new Random(mode switch { "single" => 1, "group" => 2, _ => 3 });
+        var random = new Random(mode switch { "single" => 1, "group" => 2, "batch" => 3, _ => 4 });
         // Lines to read before the kill; 0 = kill after a short random wait, likely while opening.
         int[] killAfter = [0, 1, random.Next(20, 400), random.Next(400, 3000), random.Next(3000, 8000), 0, random.Next(1, 5000)];
         int last = -1; // highest acknowledged index over all rounds
@@ -53,7 +54,8 @@ public class StoreKillTests
             {
                 if (mode == "single") CheckSingles(store, last);
                 else if (mode == "group") CheckGroup(store, last);
-                else CheckBatch(store, last);
+                else if (mode == "batch") CheckBatch(store, last);
+                else CheckTrack(store, last);
             }
             Assert.Empty(log);
             Assert.DoesNotContain(tmp.FileNames(), n => n.Contains("corrupt", StringComparison.Ordinal));
@@ -115,6 +117,21 @@ public class StoreKillTests
         Assert.InRange(j, last, last + 1); // the last acknowledged batch, or the one in flight
         Assert.Equal((float)j, store.GetFloat("t"));
         Assert.Equal(j.ToString(CultureInfo.InvariantCulture), store.GetString("txt"));
+    }
+
+    private static void CheckTrack(IKeyValueStore store, int last)
+    {
+        var present = store.Entries();
+        var track = store.GetTrack("level1");
+        if (last < 0 && present.Count == 0 && track == null) return;
+        Assert.True(present.Count == 2 && track != null,
+            $"a batch was torn: {string.Join(", ", present.Select(e => e.Key))} present, track {(track == null ? "absent" : "present")}");
+        int j = store.GetInt("ms", -1);
+        Assert.InRange(j, last, last + 1);
+        Assert.Equal(j.ToString(CultureInfo.InvariantCulture), store.GetString("txt"));
+        Assert.Equal(1000 + j % 4000, track!.Length);
+        Assert.Equal(j, BitConverter.ToInt32(track, 0)); // the track of the same batch as the keys
+        Assert.All(track.AsSpan(4).ToArray(), b => Assert.Equal((byte)j, b));
     }
 
     private static string QuickCheck(string dbPath)
