@@ -39,6 +39,8 @@ public sealed class EndTimer2 : Component
     public audioFootsteps? _audioFootsteps2;
     /// <summary>The game-services object (receives the leaderboard and achievement reports).</summary>
     public GameObject? _GPautentication;
+    /// <summary>The recorder of this attempt's run, kept with a new best time (see <see cref="GhostRace"/>).</summary>
+    public GhostRecorder? ghostRecorder;
 
     protected override void Start() => LevelName = gameObject.scene.name;
 
@@ -122,13 +124,24 @@ public sealed class EndTimer2 : Component
         }
     }
 
-    // The three keys are one fact (the text also unlocks the next level): one transaction, so a
-    // process killed during the write leaves the old record or the new one, never a mix.
-    private static void WriteRecord(int n, float seconds, int milliseconds, string text) =>
-        Prefs.Write(new StoreBatch()
+    // The three keys are one fact (the text also unlocks the next level), and the run's ghost
+    // belongs to it: one transaction, so a process killed during the write leaves the old record
+    // with its ghost or the new one with its own, never a mix.
+    private void WriteRecord(int n, float seconds, int milliseconds, string text)
+    {
+        byte[]? track = null;
+        if (ghostRecorder != null)
+        {
+            track = ghostRecorder.Finish(milliseconds, out string? reason);
+            if (track == null && ghostRecorder.Count > 0) GhostRace.Log($"the new best run of level{n} is kept without a ghost: {reason}");
+        }
+        var batch = new StoreBatch()
             .SetFloat(StoredKeys.HScoreLevel(n), seconds)
             .SetInt(StoredKeys.HScoreLevelGP(n), milliseconds)
-            .SetString(StoredKeys.HScoreStringLevel(n), text));
+            .SetString(StoredKeys.HScoreStringLevel(n), text);
+        GhostRace.AddTo(batch, n, track);
+        Prefs.Write(batch);
+    }
 
     public void ShowGoldCount()
     {

@@ -152,6 +152,7 @@ public static partial class LevelKit
         end._GPautentication = parts.GameServices;
         if (parts.Hero?.GetComponent<instVornLvl5>() is { } vault) vault.endTrigger = end.gameObject;
         BuildEndPanel(parts, end);
+        BuildGhost(parts, t, end);
     }
 
     /// <summary>The controller object, the sound director and game-services objects, and the HUD canvas.</summary>

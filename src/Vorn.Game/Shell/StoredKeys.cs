@@ -172,6 +172,10 @@ public static class StoredKeys
     public const string Mute = "Mute";
     public const string MuteText = "Muting";
 
+    /// <summary>The ghost of the best run is not shown (absent: it is).</summary>
+    public const string GhostOff = "Ghost_Off";
+    public const string GhostOffText = "gho";
+
     // The graphics level (group QualityGroup); a level scene writes Quality_Good when none exists.
     public const string QualityFastest = "Quality_Fastest";
     public const string QualityGood = "Quality_Good";
