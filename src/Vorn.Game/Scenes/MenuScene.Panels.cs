@@ -6,6 +6,7 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.Storage;
 using Vorn.Engine.UI;
 using Vorn.Game.Hero;
+using Vorn.Game.Level;
 using Vorn.Game.Shell;
 
 namespace Vorn.Game.Scenes;
@@ -255,7 +256,7 @@ public static partial class MenuScene
 
     private static void BuildSettings(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_Settings", "SETTINGS", 760, 520, new Vector2(0, -84));
+        var (container, panel, content) = PanelShell(root, "PopupMenu_Settings", "SETTINGS", 760, 590, new Vector2(0, -50));
         gui.PopupMenu_Settings = container;
         gui.SettingsPanel = panel;
         gui.SettingsContent = content;
@@ -290,15 +291,37 @@ public static partial class MenuScene
         gui.UnMuteButton = unmute.gameObject;
         unmute.gameObject.SetActive(false);
 
-        Ui.Label("Settings_TutorialCaption", box, "TUTORIAL", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -378, 200, 40);
-        var again = Ui.Label("Settings_TutorialDone", box, "", 18f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 100, -442, 340, 28);
-        Ui.Button("Settings_TutorialReset", box, "TEACH ME AGAIN", Ui.ButtonColor, Key.None, 22f).At(0.5f, 1f, 100, -375, 260, 60).AddClick(() =>
+        BuildGhostSwitch(box);
+
+        Ui.Label("Settings_TutorialCaption", box, "TUTORIAL", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -448, 200, 40);
+        var again = Ui.Label("Settings_TutorialDone", box, "", 18f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 100, -512, 340, 28);
+        Ui.Button("Settings_TutorialReset", box, "TEACH ME AGAIN", Ui.ButtonColor, Key.None, 22f).At(0.5f, 1f, 100, -445, 260, 60).AddClick(() =>
         {
             gui.Tutorial_DeletePrefs();
             again.text = "THE TUTORIAL WILL TEACH AGAIN";
         });
 
         gui.AppVersion_text = Ui.Label("AppVersion_text", box, "VER.", 18f, TextAnchor.LowerRight, new Color(1f, 1f, 1f, 0.7f)).At(1f, 0f, -24, 18, 240, 28);
+    }
+
+    /// <summary>
+    /// The ghost switch: GHOST ON / GHOST OFF, one button that shows the stored choice and flips it
+    /// (the ghost of the best run races the hero in the levels).
+    /// </summary>
+    private static void BuildGhostSwitch(Transform box)
+    {
+        Ui.Label("Settings_GhostCaption", box, "GHOST", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -362, 200, 40);
+        var on = Ui.Button("Settings_GhostOn", box, "GHOST ON", Ui.ButtonColor, Key.None, 22f).At(0.5f, 1f, 100, -360, 260, 64);
+        var off = Ui.Button("Settings_GhostOff", box, "GHOST OFF", Ui.ButtonAltColor, Key.None, 22f).At(0.5f, 1f, 100, -360, 260, 64);
+        on.AddClick(() => GhostRace.SetEnabled(false));
+        off.AddClick(() => GhostRace.SetEnabled(true));
+        var shows = box.gameObject.AddComponent<ShowWhile>();
+        shows.target = on.gameObject;
+        shows.condition = static () => GhostRace.Enabled;
+        var hides = box.gameObject.AddComponent<ShowWhile>();
+        hides.target = off.gameObject;
+        hides.condition = static () => !GhostRace.Enabled;
+        Ui.Label("Settings_GhostHint", box, "Race a see-through copy of your best run.", 18f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 100, -404, 400, 26);
     }
 
     // ---- quit ----
