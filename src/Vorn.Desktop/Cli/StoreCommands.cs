@@ -89,6 +89,7 @@ internal static class StoreCommands
         store.Subcommands.Add(keys);
         store.Subcommands.Add(set);
         store.Subcommands.Add(delete);
+        store.Subcommands.Add(GhostCommands.Build(dataDir));
         return store;
     }
 
@@ -132,26 +133,33 @@ internal static class StoreCommands
     /// <summary>list and get: a snapshot of the save, read without changing anything.</summary>
     private static int Read(string? dir, string[] words)
     {
-        IReadOnlyList<StoredEntry> entries;
+        string d = dir ?? Cli.DefaultDataDirectory();
+        if (!TryRead(d, () => SqliteKeyValueStore.ReadSnapshot(d, line => Console.Error.WriteLine("vorn: " + line)), out var entries)) return 1;
+        return StoreCli.Run(entries, words, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs a snapshot read of the save; a save that is in use or cannot be read is one line (the caller exits 1).</summary>
+    internal static bool TryRead<T>(string dir, Func<T> read, out T value)
+    {
         try
         {
-            entries = SqliteKeyValueStore.ReadSnapshot(dir ?? Cli.DefaultDataDirectory(), line => Console.Error.WriteLine("vorn: " + line));
+            value = read();
+            return true;
         }
         catch (StoreLockedException e)
         {
             Console.Error.WriteLine($"vorn: the game is running on the save in {e.DataDirectory}; look again once it is closed");
-            return 1;
         }
         catch (StoreUnavailableException e)
         {
             Console.Error.WriteLine("vorn: " + e.Message);
-            return 1;
         }
-        return StoreCli.Run(entries, words, Console.Out, Console.Error);
+        value = default!;
+        return false;
     }
 
     /// <summary>set and delete: the save opened as the game opens it (lock included), but a damaged one is left alone.</summary>
-    private static int Edit(string? dir, Action<IKeyValueStore> change)
+    internal static int Edit(string? dir, Action<IKeyValueStore> change)
     {
         try
         {

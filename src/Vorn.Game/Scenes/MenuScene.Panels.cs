@@ -256,7 +256,7 @@ public static partial class MenuScene
 
     private static void BuildSettings(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_Settings", "SETTINGS", 760, 590, new Vector2(0, -50));
+        var (container, panel, content) = PanelShell(root, "PopupMenu_Settings", "SETTINGS", 760, 520, new Vector2(0, -84));
         gui.PopupMenu_Settings = container;
         gui.SettingsPanel = panel;
         gui.SettingsContent = content;
@@ -266,26 +266,26 @@ public static partial class MenuScene
             if (gui.imInSettings) gui.WhereIam();
         });
 
-        Ui.Label("Settings_GraphicsCaption", box, "GRAPHICS", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -110, 200, 40);
+        Ui.Label("Settings_GraphicsCaption", box, "GRAPHICS", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -100, 200, 40);
         string[] names = { "Settings_Fastest", "Settings_Good", "Settings_Beautiful" };
         string[] captions = { "FASTEST", "GOOD", "BEAUTIFUL" };
         Action[] ops = { gui.Settings_Fastest, gui.Settings_Good, gui.Settings_Beautiful };
         var images = new Image[3];
         for (int c = 0; c < 3; c++)
         {
-            var b = Ui.Button(names[c], box, captions[c], Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (c - 1) * 225f, -160, 210, 64);
+            var b = Ui.Button(names[c], box, captions[c], Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (c - 1) * 225f, -150, 210, 64);
             b.AddClick(ops[c]);
             images[c] = b.GetComponent<Image>()!;
         }
         gui.button_settings_fastest = images[0];
         gui.button_settings_good = images[1];
         gui.button_settings_beautiful = images[2];
-        Ui.Label("Settings_TerrainHint", box, "Trees and ground detail change at the next level start.", 18f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -232, 680, 30);
+        Ui.Label("Settings_TerrainHint", box, "Trees and ground detail change at the next level start.", 18f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -208, 680, 30);
 
-        Ui.Label("Settings_SoundCaption", box, "SOUND", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -292, 200, 40);
-        var mute = Ui.Button("MuteButton", box, "SOUND ON", Ui.ButtonColor, Key.M, 22f).At(0.5f, 1f, 100, -290, 260, 64);
+        Ui.Label("Settings_SoundCaption", box, "SOUND", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -262, 200, 40);
+        var mute = Ui.Button("MuteButton", box, "SOUND ON", Ui.ButtonColor, Key.M, 22f).At(0.5f, 1f, 100, -260, 260, 64);
         mute.AddClick(gui.MuteSound);
-        var unmute = Ui.Button("UnMuteButton", box, "SOUND OFF", Ui.ButtonAltColor, Key.M, 22f).At(0.5f, 1f, 100, -290, 260, 64);
+        var unmute = Ui.Button("UnMuteButton", box, "SOUND OFF", Ui.ButtonAltColor, Key.M, 22f).At(0.5f, 1f, 100, -260, 260, 64);
         unmute.AddClick(gui.UnMuteSound);
         gui.MuteButton = mute.gameObject;
         gui.UnMuteButton = unmute.gameObject;
@@ -293,9 +293,9 @@ public static partial class MenuScene
 
         BuildGhostSwitch(box);
 
-        Ui.Label("Settings_TutorialCaption", box, "TUTORIAL", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -448, 200, 40);
-        var again = Ui.Label("Settings_TutorialDone", box, "", 18f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 100, -512, 340, 28);
-        Ui.Button("Settings_TutorialReset", box, "TEACH ME AGAIN", Ui.ButtonColor, Key.None, 22f).At(0.5f, 1f, 100, -445, 260, 60).AddClick(() =>
+        Ui.Label("Settings_TutorialCaption", box, "TUTORIAL", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -400, 200, 40);
+        var again = Ui.Label("Settings_TutorialDone", box, "", 18f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 100, -456, 340, 28);
+        Ui.Button("Settings_TutorialReset", box, "TEACH ME AGAIN", Ui.ButtonColor, Key.None, 22f).At(0.5f, 1f, 100, -397, 260, 60).AddClick(() =>
         {
             gui.Tutorial_DeletePrefs();
             again.text = "THE TUTORIAL WILL TEACH AGAIN";
@@ -306,13 +306,13 @@ public static partial class MenuScene
 
     /// <summary>
     /// The ghost switch: GHOST ON / GHOST OFF, one button that shows the stored choice and flips it
-    /// (the ghost of the best run races the hero in the levels).
+    /// (a see-through copy of the level's best run races the hero).
     /// </summary>
     private static void BuildGhostSwitch(Transform box)
     {
-        Ui.Label("Settings_GhostCaption", box, "GHOST", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -362, 200, 40);
-        var on = Ui.Button("Settings_GhostOn", box, "GHOST ON", Ui.ButtonColor, Key.None, 22f).At(0.5f, 1f, 100, -360, 260, 64);
-        var off = Ui.Button("Settings_GhostOff", box, "GHOST OFF", Ui.ButtonAltColor, Key.None, 22f).At(0.5f, 1f, 100, -360, 260, 64);
+        Ui.Label("Settings_GhostCaption", box, "GHOST RACE", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -332, 220, 40);
+        var on = Ui.Button("Settings_GhostOn", box, "GHOST ON", Ui.ButtonColor, Key.None, 22f).At(0.5f, 1f, 100, -330, 260, 60);
+        var off = Ui.Button("Settings_GhostOff", box, "GHOST OFF", Ui.ButtonAltColor, Key.None, 22f).At(0.5f, 1f, 100, -330, 260, 60);
         on.AddClick(() => GhostRace.SetEnabled(false));
         off.AddClick(() => GhostRace.SetEnabled(true));
         var shows = box.gameObject.AddComponent<ShowWhile>();
@@ -321,7 +321,6 @@ public static partial class MenuScene
         var hides = box.gameObject.AddComponent<ShowWhile>();
         hides.target = off.gameObject;
         hides.condition = static () => !GhostRace.Enabled;
-        Ui.Label("Settings_GhostHint", box, "Race a see-through copy of your best run.", 18f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 100, -404, 400, 26);
     }
 
     // ---- quit ----
