@@ -7,7 +7,7 @@ using Vorn.Engine.Rendering;
 namespace Vorn.Game.Combat;
 
 /// <summary>
-/// An explosion that plays each time its object is switched on: a white-hot flash, fire puffs
+/// An explosion that plays each time its object is switched on: a white-hot glow flashing out, fire puffs
 /// thrown out and up, dark smoke rising and spreading after them, debris flung out on arcs that
 /// comes to rest on the ground, and a short screen shake. With <see cref="loop"/> it burns on
 /// instead (fire and smoke only, each puff born again when it dies), as a wreck does.
@@ -60,7 +60,7 @@ public sealed class BlastFx : Component
         fx.loop = loop;
         fx.shakeSeconds = shakeSeconds;
         fx.rng = new Random(name.GetHashCode() ^ (int)(at.X * 31f) ^ (int)(at.Z * 17f));
-        if (flash && !loop) fx.Add(Kind.Flash, Primitives.Sphere, 1);
+        if (flash && !loop) fx.Add(Kind.Flash, Primitives.Quad, 1);
         fx.Add(Kind.Fire, Primitives.Quad, fire);
         fx.Add(Kind.Smoke, Primitives.Quad, smoke);
         fx.Add(Kind.Debris, Primitives.Cube, debris);
@@ -81,7 +81,7 @@ public sealed class BlastFx : Component
             if (kind == Kind.Debris) r.material = Chunk;
             else
             {
-                var tex = kind switch { Kind.Flash => null, Kind.Fire => s_flame.Value, _ => s_puff.Value };
+                var tex = kind == Kind.Fire ? s_flame.Value : s_puff.Value;
                 m = new Material(kind.ToString().ToLowerInvariant(), Color.White, tex) { unlit = true, transparent = true };
                 r.material = m;
             }
@@ -115,7 +115,7 @@ public sealed class BlastFx : Component
         {
             case Kind.Flash:
                 b.Pos = Vector3.Zero; b.Vel = Vector3.Zero;
-                b.Life = 0.18f; b.From = 0.4f * s; b.To = 2.6f * s;
+                b.Life = 0.22f; b.From = 1.2f * s; b.To = 4.2f * s;
                 b.Start = new Color(1f, 0.97f, 0.8f, 1f); b.End = new Color(1f, 0.75f, 0.3f, 0f);
                 break;
             case Kind.Fire:
@@ -197,11 +197,8 @@ public sealed class BlastFx : Component
             tr.localScale = new Vector3(sc);
             // Fire burns bright and then dies quickly; smoke thins out slowly.
             if (b.Mat != null) b.Mat.color = b.What == Kind.Fire ? FireColor(b, k) : Lerp(b.Start, b.End, b.What == Kind.Flash ? k : k * k);
-            if (b.What != Kind.Flash)
-            {
-                var to = camPos - tr.position;
-                if (to.LengthSquared() > 1e-6f) tr.rotation = Rot.LookRotation(Vector3.Normalize(to)) * Rot.Euler(90f, 0f, 0f);
-            }
+            var to = camPos - tr.position;
+            if (to.LengthSquared() > 1e-6f) tr.rotation = Rot.LookRotation(Vector3.Normalize(to)) * Rot.Euler(90f, 0f, 0f);
         }
         Showing = showing;
         // A blast that is over puts itself away, so showing it again plays it again (cover hit twice).

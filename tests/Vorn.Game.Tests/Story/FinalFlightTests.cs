@@ -26,6 +26,8 @@ public class FinalFlightTests
         var truck = h.Find<moveTruck>();
         var path = h.Get<CameraPath>("FinalCamera");
         h.Do(() => gold.goldArmed = true);
+        // A step's caption still up when the gold is reached goes with the truck scene.
+        h.Do(() => h.Obj("Infograf_2").SetActive(true));
         h.Do(() =>
         {
             var at = Level5SetPieces.GoldSpot;
@@ -36,6 +38,7 @@ public class FinalFlightTests
         h.Seconds(3.1f);
         Assert.True(h.Read(() => path.isPlaying));
         Assert.False(truck.enabled);
+        Assert.False(h.Obj("Infograf_2").activeSelf);
         if (cutShort)
         {
             h.Do(() => path.gameObject.SetActive(false));
