@@ -96,7 +96,7 @@ public static class StoryShots
                 {
                     Step(2f);
                     Warp(new Vector3(Level5SetPieces.GoldSpot.X, 0, Level5SetPieces.GoldSpot.Y));
-                    Step(3.2f + 13.5f); // old-TV is on and the last caption shows
+                    Step(3.2f + 15.3f); // old-TV is on and the last caption shows
                 }
                 break;
             }

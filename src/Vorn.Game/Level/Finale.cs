@@ -94,6 +94,8 @@ public sealed class finalScene2 : Component
     /// <summary>The gold trigger the blast arms at its end.</summary>
     public finalScene2? goldTrigger;
     public bool blastOver, truckScene;
+    /// <summary>Play's readouts put away for the truck scene (the clock, the lives, the health bar); the gold stays to show the reward.</summary>
+    public GameObject[] hudToHide = Array.Empty<GameObject>();
 
     public void startFinalSecond() => startFinal2 = true;
 
@@ -172,6 +174,8 @@ public sealed class finalScene2 : Component
         yield return Wait.Seconds(3f);
         roadColliderToOff?.SetActive(false);
         cameraFinal?.SetActive(true);
+        foreach (var h in hudToHide)
+            if (h.Alive()) h.SetActive(false);
         goldInTruck?.SetActive(true);
         zezediInTruck?.SetActive(true);
         goldInVault?.SetActive(false);

@@ -310,6 +310,7 @@ public static class Level5SetPieces
             f._GPautentication_final = parts.GameServices;
             f.goldTrigger = gold;
             f.infograf2 = info2;
+            f.hudToHide = new[] { "TimeBox", "LivesBox", "Healthbar" }.Select(n => scene.FindIncludingInactive(n)).Where(g => g != null).Select(g => g!).ToArray();
             // On the bench of the truck's bed, facing back up the road.
             f.seatPosition = new Vector3(0.55f, 0.95f, -1.2f);
             f.seatYaw = 180f;

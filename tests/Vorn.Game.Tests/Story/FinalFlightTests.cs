@@ -39,6 +39,10 @@ public class FinalFlightTests
         Assert.True(h.Read(() => path.isPlaying));
         Assert.False(truck.enabled);
         Assert.False(h.Obj("Infograf_2").activeSelf);
+        // The readouts of play give way to the drive; the gold stays for the reward.
+        Assert.False(h.Obj("TimeBox").activeSelf);
+        Assert.False(h.Obj("LivesBox").activeSelf);
+        Assert.True(h.Obj("GoldBox").activeSelf);
         if (cutShort)
         {
             h.Do(() => path.gameObject.SetActive(false));
