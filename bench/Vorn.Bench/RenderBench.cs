@@ -91,28 +91,36 @@ public static class RenderBench
     {
         using var run = Start(scene, quality, width, height, autoplay: false);
         if (run == null) return;
-        var variants = new (string Name, FrameParts Skip)[]
+        // the two last variants draw everything, with one of the far savings turned off
+        var variants = new (string Name, FrameParts Skip, bool FarDetailed, bool FullMeshes)[]
         {
-            ("whole frame", FrameParts.None),
-            ("without sky", FrameParts.Sky),
-            ("without ground", FrameParts.Ground),
-            ("without objects", FrameParts.Objects),
-            ("without UI", FrameParts.Ui),
-            ("without 3D", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects),
-            ("nothing drawn", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects | FrameParts.Ui),
+            ("whole frame", FrameParts.None, false, false),
+            ("without sky", FrameParts.Sky, false, false),
+            ("without ground", FrameParts.Ground, false, false),
+            ("without objects", FrameParts.Objects, false, false),
+            ("without UI", FrameParts.Ui, false, false),
+            ("without 3D", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects, false, false),
+            ("nothing drawn", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects | FrameParts.Ui, false, false),
+            ("far ground full", FrameParts.None, true, false),
+            ("far meshes full", FrameParts.None, false, true),
         };
         var fps = variants.Select(_ => new List<double>()).ToArray();
         var cpu = variants.Select(_ => new List<double>()).ToArray();
         int perRound = Math.Max(30, frames / rounds);
+        var sceneRenderer = run.Presenter.Scene;
         for (int r = 0; r < rounds; r++)
             for (int v = 0; v < variants.Length; v++)
             {
-                run.Presenter.Scene.Skip = variants[v].Skip;
+                sceneRenderer.Skip = variants[v].Skip;
+                sceneRenderer.KeepFarGroundDetailed = variants[v].FarDetailed;
+                sceneRenderer.KeepFullMeshes = variants[v].FullMeshes;
                 var (f, c) = Measure(perRound, () => run.Host.Frame(Dt));
                 fps[v].Add(f);
                 cpu[v].Add(c);
             }
-        run.Presenter.Scene.Skip = FrameParts.None;
+        sceneRenderer.Skip = FrameParts.None;
+        sceneRenderer.KeepFarGroundDetailed = false;
+        sceneRenderer.KeepFullMeshes = false;
         double whole = 1000.0 / Median(fps[0]);
         for (int v = 0; v < variants.Length; v++)
         {
@@ -146,7 +154,14 @@ public static class RenderBench
         }
     }
 
-    private static BenchRun? Start(string scene, int? quality, int width, int height, bool autoplay)
+    /// <summary>The frame the bench measures, as a PNG (to see what the figures are of).</summary>
+    public static void Shot(string scene, int? quality, string path)
+    {
+        using var run = Start(scene, quality, 1280, 720, autoplay: false, capture: path);
+        if (run != null) Console.WriteLine($"render shot {scene} q{run.Host.Context.Quality.Level}: {path}");
+    }
+
+    private static BenchRun? Start(string scene, int? quality, int width, int height, bool autoplay, string? capture = null)
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -171,6 +186,7 @@ public static class RenderBench
             host.Frame(Dt);
         }
         presenter.Scene.Record = new();
+        presenter.CapturePath = capture;
         host.Frame(Dt);
         var drawn = presenter.Scene.Record.ToList();
         presenter.Scene.Record = null;

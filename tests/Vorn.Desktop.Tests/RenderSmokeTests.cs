@@ -163,8 +163,39 @@ public sealed class RenderSmokeTests
         Assert.True(int.Parse(m.Groups[3].Value) * 2 < int.Parse(m.Groups[2].Value), $"{m.Groups[2].Value} static renderers still take {m.Groups[3].Value} draws");
         Assert.True(int.Parse(m.Groups[1].Value) < int.Parse(s.Groups[1].Value), $"merging did not cut the draws: {m.Groups[1].Value} against {s.Groups[1].Value}");
 
-        var a = merged.Shot!;
-        var b = separate.Shot!;
+        var (mean, off, offShare) = Difference(merged.Shot!, separate.Shot!);
+        Assert.True(mean < 0.5 && offShare < 0.002, $"merged and separate pictures differ: mean {mean:F3} per pixel, {off} pixels ({offShare:P2}) by more than 24");
+    }
+
+    /// <summary>
+    /// The far savings (ground beyond the far-ground distance drawn without its texture program,
+    /// far round props with fewer sides) draw the picture the full-detail programs and meshes
+    /// draw: the same frame at a settings choice, once with and once without them.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(GraphicsQuality.Fastest)]
+    [InlineData(GraphicsQuality.Good)]
+    public void Far_ground_and_low_detail_meshes_draw_the_same_picture_as_full_detail(int quality)
+    {
+        var cheap = RenderRun.Render("level1", 90, quality, "--far", "cheap", "--fixed-step", "on");
+        var full = RenderRun.Render("level1", 90, quality, "--far", "full", "--fixed-step", "on");
+        Assert.True(cheap.ExitCode == 0, cheap.Output);
+        Assert.True(full.ExitCode == 0, full.Output);
+        var far = System.Text.RegularExpressions.Regex.Match(cheap.Output, @"(\d+) far ground chunks, (\d+) low-detail meshes");
+        var none = System.Text.RegularExpressions.Regex.Match(full.Output, @"(\d+) far ground chunks, (\d+) low-detail meshes");
+        Assert.True(far.Success && none.Success, cheap.Output + full.Output);
+        // both savings were in the picture, and the full run had neither
+        Assert.True(int.Parse(far.Groups[1].Value) > 0 && int.Parse(far.Groups[2].Value) > 0, far.Value);
+        Assert.Equal(("0", "0"), (none.Groups[1].Value, none.Groups[2].Value));
+
+        var (mean, off, offShare) = Difference(cheap.Shot!, full.Shot!);
+        Assert.True(mean < 0.0 && offShare < 0.002, $"far savings change the picture: mean {mean:F3} per pixel, {off} pixels ({offShare:P2}) by more than 24");
+    }
+
+    /// <summary>Mean per-pixel difference (largest channel) and the pixels that differ by more than 24.</summary>
+    private static (double Mean, int Off, double OffShare) Difference(Picture a, Picture b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         long sum = 0;
         int off = 0;
         for (int y = 0; y < a.Height; y++)
@@ -176,9 +207,8 @@ public sealed class RenderSmokeTests
                 sum += d;
                 if (d > 24) off++;
             }
-        double mean = sum / (double)(a.Width * a.Height);
-        double offShare = off / (double)(a.Width * a.Height);
-        Assert.True(mean < 0.5 && offShare < 0.002, $"merged and separate pictures differ: mean {mean:F3} per pixel, {off} pixels ({offShare:P2}) by more than 24");
+        double n = a.Width * (double)a.Height;
+        return (sum / n, off, off / n);
     }
 
     private static void AssertLevel1Look(Picture shot, string what)

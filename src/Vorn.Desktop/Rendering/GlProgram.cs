@@ -93,17 +93,23 @@ internal sealed class LitProgram : GlProgram
     }
 }
 
-/// <summary>A ground program: the lit uniforms plus the layer colours.</summary>
+/// <summary>A ground program: the lit uniforms plus the layer colours and the fade of the detail toward the far ground.</summary>
 internal sealed class TerrainProgram
 {
     public readonly LitProgram Lit;
-    public readonly int LayerDark, LayerLight;
+    public readonly int LayerDark, LayerLight, LayerMean, DetailMean, DetailFade;
+    /// <summary>The far-ground program: colour per vertex from the layers' mean colours, no texture.</summary>
+    public readonly bool Far;
 
-    public TerrainProgram(bool colouredLight)
+    public TerrainProgram(bool colouredLight, bool far = false)
     {
-        var (vs, fs) = ShaderSources.Terrain(colouredLight);
-        Lit = new LitProgram(vs, fs, colouredLight ? "terrain (lights)" : "terrain");
+        var (vs, fs) = ShaderSources.Terrain(colouredLight, far);
+        Far = far;
+        Lit = new LitProgram(vs, fs, far ? "terrain (far)" : colouredLight ? "terrain (lights)" : "terrain");
         LayerDark = Lit.Loc("layerDark");
         LayerLight = Lit.Loc("layerLight");
+        LayerMean = Lit.Loc("layerMean");
+        DetailMean = Lit.Loc("detailMean");
+        DetailFade = Lit.Loc("detailFade");
     }
 }

@@ -23,17 +23,24 @@ internal sealed class GroundLayers
 
     private readonly ETexture?[] source;
 
-    private GroundLayers(ETexture?[] source, Texture2D detail, Vector4[] dark, Vector4[] light)
+    private GroundLayers(ETexture?[] source, Texture2D detail, Vector4[] dark, Vector4[] light, Vector4 detailMean)
     {
         this.source = source;
         Detail = detail;
         Dark = dark;
         Light = light;
+        DetailMean = detailMean;
+        Mean = new Vector4[4];
+        for (int i = 0; i < 4; i++) Mean[i] = Vector4.Lerp(dark[i], light[i], detailMean[i]);
     }
 
     public Texture2D Detail { get; private set; }
     public Vector4[] Dark { get; }
     public Vector4[] Light { get; }
+    /// <summary>Each channel's mean pattern value (0..1): what the detail texture averages to far away.</summary>
+    public Vector4 DetailMean { get; }
+    /// <summary>Each layer's colour at its mean pattern value: the far ground's colours.</summary>
+    public Vector4[] Mean { get; }
 
     /// <summary>Whether this pack was made from exactly these layer textures.</summary>
     public bool IsFor(ETexture[] layers)
@@ -127,12 +134,19 @@ internal sealed class GroundLayers
         var packed = new byte[size * size * 4];
         var dark = new Vector4[4];
         var light = new Vector4[4];
+        Span<float> mean = stackalloc float[4];
         for (int layer = 0; layer < 4; layer++)
         {
             var fit = Fit(src[layer], size, Fallback[layer]);
             dark[layer] = new Vector4(fit.Dark, 1f);
             light[layer] = new Vector4(fit.Light, 1f);
-            for (int p = 0; p < fit.Detail.Length; p++) packed[p * 4 + layer] = fit.Detail[p];
+            long sum = 0;
+            for (int p = 0; p < fit.Detail.Length; p++)
+            {
+                packed[p * 4 + layer] = fit.Detail[p];
+                sum += fit.Detail[p];
+            }
+            mean[layer] = sum / (255f * fit.Detail.Length);
         }
         Texture2D tex;
         fixed (byte* px = packed)
@@ -143,7 +157,7 @@ internal sealed class GroundLayers
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return new GroundLayers(src, tex, dark, light);
+        return new GroundLayers(src, tex, dark, light, new Vector4(mean[0], mean[1], mean[2], mean[3]));
     }
 
     public void Unload()

@@ -80,7 +80,8 @@ internal sealed partial class SceneRenderer
             var mat = g.Material;
             uint tex = mat.mainTexture != null ? gpu.SurfaceTexture(mat.mainTexture).Id : Rlgl.GetTextureIdDefault();
             var tint = mat.color.ToVector4();
-            foreach (var piece in g.Pieces)
+            var pieces = g.LowPieces != null && UsesLowDetail(g.Bounds.center, g.Bounds.extents, g.Radius) ? g.LowPieces : g.Pieces;
+            foreach (var piece in pieces)
             {
                 AddOpaque(new DrawItem { Piece = piece, Material = mat, Model = Matrix4x4.Identity, NormalMatrix = Matrix4x4.Identity, Tint = tint, TextureId = tex, Bounds = g.Bounds });
                 Stats.Batches++;
@@ -117,6 +118,8 @@ internal sealed partial class SceneRenderer
         {
             public required Material Material;
             public required GpuPiece[] Pieces;
+            /// <summary>The same members built from their low-detail twins (null when none has one).</summary>
+            public GpuPiece[]? LowPieces;
             public Bounds Bounds;
             /// <summary>Radius of the largest member.</summary>
             public float Radius;
@@ -125,7 +128,11 @@ internal sealed partial class SceneRenderer
         public void Unload()
         {
             foreach (var g in Groups)
+            {
                 foreach (var p in g.Pieces) p.Unload();
+                if (g.LowPieces != null)
+                    foreach (var p in g.LowPieces) p.Unload();
+            }
         }
 
         public static StaticBatch Build(Scene scene, List<MeshRenderer> renderers, long signature, GpuResources gpu)
@@ -157,23 +164,20 @@ internal sealed partial class SceneRenderer
             return new StaticBatch(scene, signature, renderers.Count, groups);
         }
 
-        /// <summary>Gathers world-space triangles of one material into pieces of at most 65,535 vertices.</summary>
+        /// <summary>Gathers the members of one group twice: as they are, and with the low-detail twins of the meshes that have one.</summary>
         private sealed class Builder
         {
             private readonly Material material;
-            private readonly bool keepCpuCopies;
-            private readonly List<GpuVertex> vertices = new();
-            private readonly List<ushort> indices = new();
-            private readonly List<GpuPiece> pieces = new();
-            private readonly Dictionary<int, ushort> remap = new();
+            private readonly Pieces full, low;
             private Bounds bounds;
-            private bool any;
+            private bool any, anyLow;
             private float radius;
 
             public Builder(Material material, bool keepCpuCopies)
             {
                 this.material = material;
-                this.keepCpuCopies = keepCpuCopies;
+                full = new Pieces(keepCpuCopies);
+                low = new Pieces(keepCpuCopies);
             }
 
             public void Add(Engine.Rendering.Mesh mesh, int subMesh, Matrix4x4 model, Matrix4x4 normal, Bounds worldBounds, float memberRadius)
@@ -185,6 +189,32 @@ internal sealed partial class SceneRenderer
                     bounds.Encapsulate(worldBounds.max);
                 }
                 radius = MathF.Max(radius, memberRadius);
+                full.Add(mesh, subMesh, model, normal);
+                var twin = mesh.lowDetail is { } l && l.SubMeshes.Length > subMesh ? l : mesh;
+                anyLow |= !ReferenceEquals(twin, mesh);
+                low.Add(twin, subMesh, model, normal);
+            }
+
+            public Group Finish()
+            {
+                var lowPieces = anyLow ? low.Finish() : null;
+                return new Group { Material = material, Pieces = full.Finish(), LowPieces = lowPieces, Bounds = bounds, Radius = radius };
+            }
+        }
+
+        /// <summary>World-space triangles of one material in pieces of at most 65,535 vertices.</summary>
+        private sealed class Pieces
+        {
+            private readonly bool keepCpuCopies;
+            private readonly List<GpuVertex> vertices = new();
+            private readonly List<ushort> indices = new();
+            private readonly List<GpuPiece> pieces = new();
+            private readonly Dictionary<int, ushort> remap = new();
+
+            public Pieces(bool keepCpuCopies) => this.keepCpuCopies = keepCpuCopies;
+
+            public void Add(Engine.Rendering.Mesh mesh, int subMesh, Matrix4x4 model, Matrix4x4 normal)
+            {
                 var v = mesh.Vertices;
                 var n = mesh.Normals;
                 var uv = mesh.UV;
@@ -231,10 +261,10 @@ internal sealed partial class SceneRenderer
                 indices.Clear();
             }
 
-            public Group Finish()
+            public GpuPiece[] Finish()
             {
                 Flush();
-                return new Group { Material = material, Pieces = pieces.ToArray(), Bounds = bounds, Radius = radius };
+                return pieces.ToArray();
             }
         }
     }

@@ -16,7 +16,12 @@ internal sealed partial class SceneRenderer
     private readonly List<GpuPiece> visibleChunks = new();
     private readonly List<int> chunkStarts = new();
     private readonly List<float> chunkDistances = new();
+    /// <summary>Per visible chunk: its nearest view depth (how far ahead of the camera its closest corner lies).</summary>
+    private readonly List<float> chunkDepths = new();
     private uint groundTexture;
+
+    /// <summary>Draw every ground chunk with the detailed programs (the far-versus-near picture test).</summary>
+    public bool KeepFarGroundDetailed { get; set; }
 
     private void AddTerrain(Terrain t)
     {
@@ -45,10 +50,13 @@ internal sealed partial class SceneRenderer
             int at = visibleChunks.Count;
             visibleChunks.Add(chunk.Levels[Math.Min(level, chunk.Levels.Length - 1)]);
             chunkDistances.Add(d);
+            var f = cameraForward;
+            chunkDepths.Add(Vector3.Dot(centre - cameraPos, f) - (MathF.Abs(f.X) * b.extents.X + MathF.Abs(f.Y) * b.extents.Y + MathF.Abs(f.Z) * b.extents.Z));
             while (at > first && chunkDistances[at - 1] > d)
             {
                 (visibleChunks[at - 1], visibleChunks[at]) = (visibleChunks[at], visibleChunks[at - 1]);
                 (chunkDistances[at - 1], chunkDistances[at]) = (chunkDistances[at], chunkDistances[at - 1]);
+                (chunkDepths[at - 1], chunkDepths[at]) = (chunkDepths[at], chunkDepths[at - 1]);
                 at--;
             }
         }
@@ -89,11 +97,16 @@ internal sealed partial class SceneRenderer
         {
             int start = chunkStarts[i], end = i + 1 < chunkStarts.Count ? chunkStarts[i + 1] : visibleChunks.Count;
             if (end <= start) continue;
-            // chunks only the sun reaches take the cheaper program
+            // Chunks only the sun reaches take the cheaper program; those wholly beyond the
+            // far-ground distance the cheapest (drawn last: the nearer ground hides much of them).
             DrawTerrainPass(i, start, end, groundSun, withLights: false);
             DrawTerrainPass(i, start, end, groundLit, withLights: true);
+            if (farGround > 0f) DrawTerrainPass(i, start, end, groundFar, withLights: false);
         }
     }
+
+    /// <summary>Whether a chunk lies wholly beyond the far-ground distance: every pixel of it would show the detail's mean anyway.</summary>
+    private bool IsFarChunk(int c) => farGround > 0f && !KeepFarGroundDetailed && chunkDepths[c] >= farGround;
 
     private unsafe void DrawTerrainPass(int index, int start, int end, TerrainProgram program, bool withLights)
     {
@@ -110,6 +123,7 @@ internal sealed partial class SceneRenderer
             var centre = b.center + origin;
             int mask = LightMask(centre, b.extents);
             if ((mask != 0) != withLights) continue;
+            if (!withLights && IsFarChunk(c) != program.Far) continue;
             if (!bound)
             {
                 bound = true;
@@ -131,6 +145,7 @@ internal sealed partial class SceneRenderer
             Stats.DrawCalls++;
             Stats.Triangles += piece.IndexCount / 3;
             Stats.TerrainChunks++;
+            if (program.Far) Stats.FarChunks++;
             Record?.Add(new RecordedDraw(piece, model, groundTexture, t.baseMapTint.ToVector4()));
         }
     }
@@ -146,6 +161,10 @@ internal sealed partial class SceneRenderer
         }
         GlProgram.Set(program.LayerDark, pack.Dark);
         GlProgram.Set(program.LayerLight, pack.Light);
+        GlProgram.Set(program.LayerMean, pack.Mean);
+        GlProgram.Set(program.DetailMean, pack.DetailMean);
+        // the detail fades to its mean over the last third before the far-ground distance
+        GlProgram.Set(program.DetailFade, farGround > 0f ? DepthRamp(farGround * (2f / 3f), farGround) : Vector3.Zero);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(pack.Detail.Id);
         groundTexture = pack.Detail.Id;

@@ -39,6 +39,9 @@ internal struct RenderStats
     /// <summary>Static renderers drawn through merged meshes, and the merged pieces drawn.</summary>
     public int Merged;
     public int Batches;
+    /// <summary>Ground chunks drawn with the far-ground program, and renderers or merged groups drawn with their low-detail twins.</summary>
+    public int FarChunks;
+    public int LowDetail;
 }
 
 /// <summary>One draw of the last frame, as the render bench's peers repeat it.</summary>
@@ -81,6 +84,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly LitProgram lit;
     private readonly TerrainProgram groundSun;
     private readonly TerrainProgram groundLit;
+    private readonly TerrainProgram groundFar;
     private readonly GlProgram sky;
     private readonly int skyResolution, skyRight, skyUp, skyForward, skyTan, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
 
@@ -97,6 +101,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private Matrix4x4 viewProj;
     private Frustum frustum;
     private Vector3 cameraPos;
+    private Vector3 cameraForward;
+    private float farGround;
     private float fogStart, fogEnd;
     private float lodScale = 1f;
     private float nearPlane, farPlane;
@@ -104,6 +110,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private int width, height;
     private float aspect = 16f / 9f;
     private float propReach;
+    private float lodReach;
     private QualityPreset quality = GraphicsQuality.Presets[GraphicsQuality.DefaultLevel];
 
     public SceneRenderer(GpuResources gpu)
@@ -112,6 +119,7 @@ internal sealed partial class SceneRenderer : IDisposable
         lit = new LitProgram(ShaderSources.LitVertex, ShaderSources.LitFragment, "lit");
         groundSun = new TerrainProgram(colouredLight: false);
         groundLit = new TerrainProgram(colouredLight: true);
+        groundFar = new TerrainProgram(colouredLight: false, far: true);
         sky = new GlProgram(ShaderSources.SkyVertex, ShaderSources.SkyFragment, "sky");
         skyResolution = sky.Loc("resolution");
         skyRight = sky.Loc("camRight");
@@ -162,6 +170,7 @@ internal sealed partial class SceneRenderer : IDisposable
         visibleChunks.Clear();
         chunkStarts.Clear();
         chunkDistances.Clear();
+        chunkDepths.Clear();
         Filters = default;
         Stats = default;
 
@@ -211,12 +220,16 @@ internal sealed partial class SceneRenderer : IDisposable
         if (fogOn) far = MathF.Min(far, MathF.Max(near + 1f, fogEnd * 1.02f));
         lodScale = MathF.Max(0.1f, quality.TerrainDetail);
         propReach = quality.PropReach;
+        lodReach = quality.LodReach;
         nearPlane = near;
         farPlane = far;
         var view = GlFrame.View(cam);
         viewProj = view * GlFrame.Projection(cam, aspect, near, far);
         frustum = Frustum.FromViewProjection(viewProj);
         cameraPos = cam.transform.position;
+        cameraForward = cam.transform.forward;
+        // the far ground never starts beyond the fog's end, where nothing of it shows
+        farGround = quality.FarGround > 0f ? MathF.Min(quality.FarGround, fogOn ? MathF.Max(fogEnd, 1f) : far) : 0f;
     }
 
     private void Walk(Scene scene)
@@ -288,7 +301,7 @@ internal sealed partial class SceneRenderer : IDisposable
             return;
         }
         Stats.Renderers++;
-        var g = gpu.Mesh(mesh);
+        var g = gpu.Mesh(mesh.lowDetail is { } low && UsesLowDetail(bounds.center, bounds.extents, bounds.extents.Length()) ? low : mesh);
         var model = mr.transform.localToWorldMatrix;
         var normal = NormalMatrix(model);
         int subs = Math.Min(g.SubMeshes.Length, mats.Length);
@@ -316,6 +329,23 @@ internal sealed partial class SceneRenderer : IDisposable
         float limit = propReach * radius + radius;
         return Vector3.DistanceSquared(b.center, cameraPos) <= limit * limit;
     }
+
+    /// <summary>
+    /// Whether a mesh with a low-detail twin is far enough to be drawn with it: its box's nearest
+    /// point lies beyond the quality level's reach times its size.
+    /// </summary>
+    private bool UsesLowDetail(Vector3 centre, Vector3 extents, float radius)
+    {
+        if (lodReach <= 0f || KeepFullMeshes) return false;
+        float limit = lodReach * radius;
+        var d = Vector3.Max(Vector3.Abs(cameraPos - centre) - extents, Vector3.Zero);
+        if (d.LengthSquared() <= limit * limit) return false;
+        Stats.LowDetail++;
+        return true;
+    }
+
+    /// <summary>Always draw the full meshes, never their low-detail twins (the near-versus-far picture test).</summary>
+    public bool KeepFullMeshes { get; set; }
 
     private void AddOpaque(in DrawItem item)
     {
@@ -437,12 +467,14 @@ internal sealed partial class SceneRenderer : IDisposable
     /// perspective pixel knows its view depth (1 / gl_FragCoord.w); an orthographic one's view
     /// depth is near + window depth × (far − near).
     /// </summary>
-    private Vector3 FogDepth()
+    private Vector3 FogDepth() => fogOn ? DepthRamp(fogStart, fogEnd) : Vector3.Zero;
+
+    /// <summary>A ramp from 0 at view depth <paramref name="start"/> to 1 at <paramref name="end"/>, in the form the shaders take it (see <see cref="FogDepth"/>).</summary>
+    private Vector3 DepthRamp(float start, float end)
     {
-        if (!fogOn) return Vector3.Zero;
-        float span = MathF.Max(fogEnd - fogStart, 1e-3f);
-        if (camera!.orthographic) return new Vector3(0f, (farPlane - nearPlane) / span, (nearPlane - fogStart) / span);
-        return new Vector3(1f / span, 0f, -fogStart / span);
+        float span = MathF.Max(end - start, 1e-3f);
+        if (camera!.orthographic) return new Vector3(0f, (farPlane - nearPlane) / span, (nearPlane - start) / span);
+        return new Vector3(1f / span, 0f, -start / span);
     }
 
     private void SetFrameUniforms(LitProgram p)
@@ -515,6 +547,7 @@ internal sealed partial class SceneRenderer : IDisposable
         lit.Dispose();
         groundSun.Lit.Dispose();
         groundLit.Lit.Dispose();
+        groundFar.Lit.Dispose();
         sky.Dispose();
         DisposeDecals();
         DisposeStatic();

@@ -141,7 +141,9 @@ internal static class ShaderSources
     /// <summary>
     /// The ground's vertex shader. The layer weights (dirt, rock, sand over grass) come with the
     /// vertices, worked out once when the ground is built. Where only the sun reaches a chunk the
-    /// light travels as one number (how much sun), otherwise as a colour.
+    /// light travels as one number (how much sun), otherwise as a colour. Far ground (FAR_GROUND)
+    /// has no texture detail left to show: its whole colour is worked out here, per vertex, from
+    /// each layer's mean colour, and the pixel stage only adds the fog.
     /// </summary>
     public const string TerrainVertex = """
         in vec3 vertexPosition;
@@ -153,11 +155,16 @@ internal static class ShaderSources
         uniform mat4 model;
         uniform vec2 uvScale;
 
+        #if defined(FAR_GROUND)
+        uniform vec4 layerMean[4];
+        uniform vec4 tint;
+        out vec3 fragColour;
+        #elif defined(COLOURED_LIGHT)
         out vec2 fragUV;
-        #ifdef COLOURED_LIGHT
         out vec3 fragWeights;
         out vec3 fragLight;
         #else
+        out vec2 fragUV;
         out vec4 fragWeightsSun;
         #endif
 
@@ -167,13 +174,20 @@ internal static class ShaderSources
         {
             vec4 world = vec4(vertexPosition, 1.0) * model;
             float sun = max(dot(vertexNormal, -sunDir), 0.0);
-            #ifdef COLOURED_LIGHT
+            #if defined(FAR_GROUND)
+            vec3 w = vertexColor.rgb;
+            vec3 c = mix(layerMean[0].rgb, layerMean[1].rgb, w.x);
+            c = mix(c, layerMean[3].rgb, w.z);
+            c = mix(c, layerMean[2].rgb, w.y);
+            fragColour = c * tint.rgb * (ambient + sunColor * sun);
+            #elif defined(COLOURED_LIGHT)
             fragWeights = vertexColor.rgb;
             fragLight = ambient + sunColor * sun + otherLights(world.xyz, vertexNormal);
+            fragUV = vertexTexCoord * uvScale;
             #else
             fragWeightsSun = vec4(vertexColor.rgb, sun);
-            #endif
             fragUV = vertexTexCoord * uvScale;
+            #endif
             gl_Position = world * viewProj;
         }
         """;
@@ -182,20 +196,28 @@ internal static class ShaderSources
     /// The ground: grass, with dirt, sand and rock blended over it by the vertex weights. Each
     /// layer's pattern is one channel of the packed detail texture (see GroundLayers), tiled
     /// across the terrain, and turns back into colour between the layer's dark and light colours.
-    /// (Blob shadows are decals drawn over it afterwards: in here they cost every ground pixel.)
+    /// Toward the far-ground distance the pattern fades to its mean (<c>detailFade</c>, a ramp in
+    /// view depth like the fog's), so the far program that takes over beyond it draws the same
+    /// colour without a seam. (Blob shadows are decals drawn over it afterwards: in here they
+    /// cost every ground pixel.)
     /// </summary>
     public const string TerrainFragment = """
+        #if defined(FAR_GROUND)
+        in vec3 fragColour;
+        #elif defined(COLOURED_LIGHT)
         in vec2 fragUV;
-        #ifdef COLOURED_LIGHT
         in vec3 fragWeights;
         in vec3 fragLight;
         #else
+        in vec2 fragUV;
         in vec4 fragWeightsSun;
         #endif
 
         uniform sampler2D texture0;
         uniform vec4 layerDark[4];
         uniform vec4 layerLight[4];
+        uniform vec4 detailMean;
+        uniform vec3 detailFade; // fade = clamp(x * depth(1/w) + y * window z + z, 0, 1)
         uniform vec4 tint;
         uniform vec3 ambient;
         uniform vec3 sunColor;
@@ -206,26 +228,31 @@ internal static class ShaderSources
 
         void main()
         {
-            #ifdef COLOURED_LIGHT
+            #if defined(FAR_GROUND)
+            finalColor = vec4(applyFog(fragColour), 1.0);
+            #else
+            #if defined(COLOURED_LIGHT)
             vec3 w = fragWeights;
             vec3 light = fragLight;
             #else
             vec3 w = fragWeightsSun.xyz;
             vec3 light = ambient + sunColor * fragWeightsSun.w;
             #endif
-            vec4 d = texture(texture0, fragUV);
+            float fade = clamp(detailFade.x / gl_FragCoord.w + detailFade.y * gl_FragCoord.z + detailFade.z, 0.0, 1.0);
+            vec4 d = mix(texture(texture0, fragUV), detailMean, fade);
             vec3 c = mix(layerDark[0].rgb, layerLight[0].rgb, d.r);
             c = mix(c, mix(layerDark[1].rgb, layerLight[1].rgb, d.g), w.x);
             c = mix(c, mix(layerDark[3].rgb, layerLight[3].rgb, d.a), w.z);
             c = mix(c, mix(layerDark[2].rgb, layerLight[2].rgb, d.b), w.y);
             finalColor = vec4(applyFog(c * tint.rgb * light), 1.0);
+            #endif
         }
         """;
 
-    /// <summary>The two ground programs: sun only, and sun plus coloured lights.</summary>
-    public static (string Vertex, string Fragment) Terrain(bool colouredLight)
+    /// <summary>The ground programs: sun only, sun plus coloured lights, and far ground (sun only, no texture).</summary>
+    public static (string Vertex, string Fragment) Terrain(bool colouredLight, bool far = false)
     {
-        string head = colouredLight ? "#version 330\n#define COLOURED_LIGHT\n" : "#version 330\n";
+        string head = "#version 330\n" + (far ? "#define FAR_GROUND\n" : colouredLight ? "#define COLOURED_LIGHT\n" : "");
         return (head + TerrainVertex, head + TerrainFragment);
     }
 

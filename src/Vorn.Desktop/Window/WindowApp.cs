@@ -49,6 +49,7 @@ public static class WindowApp
             ctx.Input.Source = new DesktopInput(ctx.UI);
             presenter = new FramePresenter(ctx, ctx.LinesFor(LogCategories.Render, LogLevel.Warning));
             presenter.Scene.MergeStatic = !options.KeepStaticSeparate;
+            presenter.Scene.KeepFarGroundDetailed = presenter.Scene.KeepFullMeshes = options.KeepFarDetail;
             var pacer = new FramePacer(ctx.Options.MaxFixedStepsPerFrame);
             presenter.Pacer = pacer;
             presenter.Graph.Visible = options.ShowFrameGraph;

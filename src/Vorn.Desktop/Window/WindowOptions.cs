@@ -30,6 +30,8 @@ public sealed class WindowOptions
     public bool ShowFrameGraph { get; init; }
     /// <summary>Draw every static renderer on its own instead of through the merged meshes (to compare the two pictures).</summary>
     internal bool KeepStaticSeparate { get; init; }
+    /// <summary>Full detail at every distance: the far ground with its texture detail program, meshes never swapped for their low-detail twins.</summary>
+    internal bool KeepFarDetail { get; init; }
     /// <summary>Called with the counts of the last frame drawn, when the run ends.</summary>
     internal Action<Rendering.RenderStats>? OnLastStats { get; init; }
 }

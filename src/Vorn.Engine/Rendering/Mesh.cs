@@ -37,6 +37,12 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// A simpler mesh of the same shape, size and sub-meshes that the renderer may draw in this
+    /// one's place far away, where the difference is a pixel or two (none: always this one).
+    /// </summary>
+    public Mesh? lowDetail { get; set; }
+
     /// <summary>Free slot for the renderer's uploaded copy.</summary>
     public object? DeviceHandle { get; set; }
 

@@ -13,11 +13,18 @@ public static class Primitives
     private static readonly ConcurrentDictionary<string, Mesh> cache = new();
 
     public static Mesh Cube => cache.GetOrAdd("cube", _ => BuildCube());
-    public static Mesh Sphere => cache.GetOrAdd("sphere", _ => BuildSphere(16, 12));
+    // The round ones carry a low-detail twin with fewer sides for the distance.
+    public static Mesh Sphere => cache.GetOrAdd("sphere", _ => WithLow(BuildSphere(16, 12), LowSphere));
     public static Mesh LowSphere => cache.GetOrAdd("sphere-low", _ => BuildSphere(8, 6));
-    public static Mesh Cylinder => cache.GetOrAdd("cylinder", _ => BuildCylinder(16, 0.5f, 0.5f));
-    public static Mesh Cone => cache.GetOrAdd("cone", _ => BuildCylinder(16, 0.5f, 0.0001f));
-    public static Mesh Capsule => cache.GetOrAdd("capsule", _ => BuildCapsule(16, 8));
+    public static Mesh Cylinder => cache.GetOrAdd("cylinder", _ => WithLow(BuildCylinder(16, 0.5f, 0.5f), BuildCylinder(6, 0.5f, 0.5f)));
+    public static Mesh Cone => cache.GetOrAdd("cone", _ => WithLow(BuildCylinder(16, 0.5f, 0.0001f), BuildCylinder(8, 0.5f, 0.0001f)));
+    public static Mesh Capsule => cache.GetOrAdd("capsule", _ => WithLow(BuildCapsule(16, 8), BuildCapsule(8, 4)));
+
+    private static Mesh WithLow(Mesh full, Mesh low)
+    {
+        full.lowDetail = low;
+        return full;
+    }
     public static Mesh Quad => cache.GetOrAdd("quad", _ => BuildQuad());
 
     private sealed class Builder

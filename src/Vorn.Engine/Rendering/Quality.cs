@@ -14,6 +14,8 @@ namespace Vorn.Engine.Rendering;
 /// <param name="TerrainDetail">Scales the distances at which the ground switches to coarser levels of detail.</param>
 /// <param name="BlobShadows">Shadows under characters.</param>
 /// <param name="ExtraLights">Point and spot lights; without them only the sun and ambient light shade the scene.</param>
+/// <param name="FarGround">World units beyond which the ground drops its texture detail for its mean colour (faded in over the last third), drawn with a cheaper program; 0 keeps the detail everywhere.</param>
+/// <param name="LodReach">A mesh with a low-detail twin is drawn with the twin beyond this many times its size (bounding radius); 0 always draws the full mesh.</param>
 public sealed record QualityPreset(
     int Level,
     string Name,
@@ -22,7 +24,9 @@ public sealed record QualityPreset(
     float PropReach,
     float TerrainDetail,
     bool BlobShadows,
-    bool ExtraLights);
+    bool ExtraLights,
+    float FarGround = 0f,
+    float LodReach = 0f);
 
 /// <summary>
 /// The graphics quality of one running game: the current level and what it means. Kept on the
@@ -41,12 +45,12 @@ public sealed class GraphicsQuality
     /// <summary>The six levels, 0 to 5. The three settings choices are 0, 3 and 5.</summary>
     public static readonly IReadOnlyList<QualityPreset> Presets = new QualityPreset[]
     {
-        new(0, "Fastest", RenderScale: 0.5f, DrawDistance: 0.7f, PropReach: 60f, TerrainDetail: 0.6f, BlobShadows: false, ExtraLights: false),
-        new(1, "Fast", RenderScale: 0.6f, DrawDistance: 0.8f, PropReach: 80f, TerrainDetail: 0.8f, BlobShadows: true, ExtraLights: false),
-        new(2, "Simple", RenderScale: 0.67f, DrawDistance: 0.9f, PropReach: 100f, TerrainDetail: 1f, BlobShadows: true, ExtraLights: true),
-        new(3, "Good", RenderScale: 0.75f, DrawDistance: 1f, PropReach: 130f, TerrainDetail: 1f, BlobShadows: true, ExtraLights: true),
-        new(4, "Fine", RenderScale: 0.85f, DrawDistance: 1f, PropReach: 180f, TerrainDetail: 1.25f, BlobShadows: true, ExtraLights: true),
-        new(5, "Beautiful", RenderScale: 1f, DrawDistance: 1f, PropReach: 0f, TerrainDetail: 1.5f, BlobShadows: true, ExtraLights: true),
+        new(0, "Fastest", RenderScale: 0.5f, DrawDistance: 0.7f, PropReach: 60f, TerrainDetail: 0.6f, BlobShadows: false, ExtraLights: false, FarGround: 40f, LodReach: 10f),
+        new(1, "Fast", RenderScale: 0.6f, DrawDistance: 0.8f, PropReach: 80f, TerrainDetail: 0.8f, BlobShadows: true, ExtraLights: false, FarGround: 50f, LodReach: 14f),
+        new(2, "Simple", RenderScale: 0.67f, DrawDistance: 0.9f, PropReach: 100f, TerrainDetail: 1f, BlobShadows: true, ExtraLights: true, FarGround: 60f, LodReach: 18f),
+        new(3, "Good", RenderScale: 0.75f, DrawDistance: 1f, PropReach: 130f, TerrainDetail: 1f, BlobShadows: true, ExtraLights: true, FarGround: 70f, LodReach: 22f),
+        new(4, "Fine", RenderScale: 0.85f, DrawDistance: 1f, PropReach: 180f, TerrainDetail: 1.25f, BlobShadows: true, ExtraLights: true, FarGround: 90f, LodReach: 30f),
+        new(5, "Beautiful", RenderScale: 1f, DrawDistance: 1f, PropReach: 0f, TerrainDetail: 1.5f, BlobShadows: true, ExtraLights: true, FarGround: 120f, LodReach: 40f),
     };
 
     private int level = DefaultLevel;
