@@ -5,7 +5,7 @@ namespace Vorn.Desktop.Tests;
 
 /// <summary>
 /// Entry point of this assembly when the render smoke test starts it as a child process: one
-/// window per process, away from the test host. <c>render [--filter F] [--frames N] [--screenshot P] [--quality L] [--static merged|separate] [--far cheap|full] [--fixed-step on|off] [--graph on|off]</c>
+/// window per process, away from the test host. <c>render [--filter F] [--frames N] [--screenshot P] [--quality L] [--static merged|separate] [--far cheap|full|ground|meshes] [--fixed-step on|off] [--graph on|off]</c>
 /// runs <see cref="SmokeScene"/> hidden and muted and writes the screenshot.
 /// </summary>
 public static class RenderChild
@@ -17,13 +17,14 @@ public static class RenderChild
     {
         if (args.Length == 0 || args[0] != "render")
         {
-            Console.Error.WriteLine("usage: render [--filter none|grayscale|oldtv] [--frames N] [--screenshot PATH] [--quality 0-5] [--static merged|separate] [--far cheap|full] [--fixed-step on|off] [--graph on|off]");
+            Console.Error.WriteLine("usage: render [--filter none|grayscale|oldtv] [--frames N] [--screenshot PATH] [--quality 0-5] [--static merged|separate] [--far cheap|full|ground|meshes] [--fixed-step on|off] [--graph on|off]");
             return 2;
         }
         string filter = "none", shot = "smoke.png";
         int frames = 120;
         int? quality = null;
-        bool separate = false, farFull = false, fixedStep = false, graph = false;
+        bool separate = false, fixedStep = false, graph = false;
+        string far = "cheap";
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -33,7 +34,7 @@ public static class RenderChild
                 case "--screenshot": shot = args[i + 1]; break;
                 case "--quality": quality = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--static": separate = args[i + 1] == "separate"; break;
-                case "--far": farFull = args[i + 1] == "full"; break;
+                case "--far": far = args[i + 1]; break;
                 case "--fixed-step": fixedStep = args[i + 1] == "on"; break;
                 case "--graph": graph = args[i + 1] == "on"; break;
                 default:
@@ -65,7 +66,9 @@ public static class RenderChild
             Mute = true,
             Hidden = true,
             KeepStaticSeparate = separate,
-            KeepFarDetail = farFull,
+            // "ground" and "meshes" keep only that one of the two far savings
+            KeepFarGroundDetailed = far is "full" or "meshes",
+            KeepFullMeshes = far is "full" or "ground",
             ShowFrameGraph = graph,
             OnFirstFrame = () => Console.WriteLine(FirstFrameLine),
             FixedDelta = fixedStep ? 1f / 60f : null,

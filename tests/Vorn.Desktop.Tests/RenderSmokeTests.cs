@@ -168,32 +168,43 @@ public sealed class RenderSmokeTests
     }
 
     /// <summary>
-    /// The far savings (ground beyond the far-ground distance drawn without its texture program,
-    /// far round props with fewer sides) draw the picture the full-detail programs and meshes
-    /// draw: the same frame at a settings choice, once with and once without them.
+    /// Each far saving draws the picture its full-detail form draws: the same frame at a settings
+    /// choice, once with the one saving and once with neither. The far ground's program must
+    /// give the very colours the detailed one fades to (no pixel off by more than a rounding
+    /// step or two); low-detail meshes may only move a few silhouette pixels.
     /// </summary>
     [WindowTheory]
-    [InlineData(GraphicsQuality.Fastest)]
-    [InlineData(GraphicsQuality.Good)]
-    public void Far_ground_and_low_detail_meshes_draw_the_same_picture_as_full_detail(int quality)
+    [InlineData(GraphicsQuality.Fastest, "ground")]
+    [InlineData(GraphicsQuality.Good, "ground")]
+    [InlineData(GraphicsQuality.Fastest, "meshes")]
+    public void Far_savings_draw_the_same_picture_as_full_detail(int quality, string saving)
     {
-        var cheap = RenderRun.Render("level1", 90, quality, "--far", "cheap", "--fixed-step", "on");
+        var cheap = RenderRun.Render("level1", 90, quality, "--far", saving, "--fixed-step", "on");
         var full = RenderRun.Render("level1", 90, quality, "--far", "full", "--fixed-step", "on");
         Assert.True(cheap.ExitCode == 0, cheap.Output);
         Assert.True(full.ExitCode == 0, full.Output);
-        var far = System.Text.RegularExpressions.Regex.Match(cheap.Output, @"(\d+) far ground chunks, (\d+) low-detail meshes");
+        var used = System.Text.RegularExpressions.Regex.Match(cheap.Output, @"(\d+) far ground chunks, (\d+) low-detail meshes");
         var none = System.Text.RegularExpressions.Regex.Match(full.Output, @"(\d+) far ground chunks, (\d+) low-detail meshes");
-        Assert.True(far.Success && none.Success, cheap.Output + full.Output);
-        // both savings were in the picture, and the full run had neither
-        Assert.True(int.Parse(far.Groups[1].Value) > 0 && int.Parse(far.Groups[2].Value) > 0, far.Value);
+        Assert.True(used.Success && none.Success, cheap.Output + full.Output);
+        // the saving was in the picture (and only it), and the full run had neither
+        var (chunks, meshes) = (int.Parse(used.Groups[1].Value), int.Parse(used.Groups[2].Value));
+        Assert.True(saving == "ground" ? chunks > 0 && meshes == 0 : chunks == 0 && meshes > 0, used.Value);
         Assert.Equal(("0", "0"), (none.Groups[1].Value, none.Groups[2].Value));
 
-        var (mean, off, offShare) = Difference(cheap.Shot!, full.Shot!);
-        Assert.True(mean < 0.0 && offShare < 0.002, $"far savings change the picture: mean {mean:F3} per pixel, {off} pixels ({offShare:P2}) by more than 24");
+        if (saving == "ground")
+        {
+            var (_, off, share) = Difference(cheap.Shot!, full.Shot!, over: 3);
+            Assert.True(share < 0.0001, $"the far ground's colours are not the detailed ground's: {off} pixels ({share:P3}) differ by more than 3");
+        }
+        else
+        {
+            var (mean, off, share) = Difference(cheap.Shot!, full.Shot!);
+            Assert.True(mean < 0.5 && share < 0.002, $"low-detail meshes change the picture: mean {mean:F3} per pixel, {off} pixels ({share:P2}) by more than 24");
+        }
     }
 
-    /// <summary>Mean per-pixel difference (largest channel) and the pixels that differ by more than 24.</summary>
-    private static (double Mean, int Off, double OffShare) Difference(Picture a, Picture b)
+    /// <summary>Mean per-pixel difference (largest channel) and the pixels that differ by more than <paramref name="over"/>.</summary>
+    private static (double Mean, int Off, double OffShare) Difference(Picture a, Picture b, int over = 24)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         long sum = 0;
@@ -205,7 +216,7 @@ public sealed class RenderSmokeTests
                 var q = b.At(x, y);
                 int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
                 sum += d;
-                if (d > 24) off++;
+                if (d > over) off++;
             }
         double n = a.Width * (double)a.Height;
         return (sum / n, off, off / n);

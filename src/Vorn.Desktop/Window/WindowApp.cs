@@ -49,7 +49,8 @@ public static class WindowApp
             ctx.Input.Source = new DesktopInput(ctx.UI);
             presenter = new FramePresenter(ctx, ctx.LinesFor(LogCategories.Render, LogLevel.Warning));
             presenter.Scene.MergeStatic = !options.KeepStaticSeparate;
-            presenter.Scene.KeepFarGroundDetailed = presenter.Scene.KeepFullMeshes = options.KeepFarDetail;
+            presenter.Scene.KeepFarGroundDetailed = options.KeepFarGroundDetailed;
+            presenter.Scene.KeepFullMeshes = options.KeepFullMeshes;
             var pacer = new FramePacer(ctx.Options.MaxFixedStepsPerFrame);
             presenter.Pacer = pacer;
             presenter.Graph.Visible = options.ShowFrameGraph;

@@ -30,8 +30,10 @@ public sealed class WindowOptions
     public bool ShowFrameGraph { get; init; }
     /// <summary>Draw every static renderer on its own instead of through the merged meshes (to compare the two pictures).</summary>
     internal bool KeepStaticSeparate { get; init; }
-    /// <summary>Full detail at every distance: the far ground with its texture detail program, meshes never swapped for their low-detail twins.</summary>
-    internal bool KeepFarDetail { get; init; }
+    /// <summary>The far ground drawn with the detailed ground programs (the far-ground picture test).</summary>
+    internal bool KeepFarGroundDetailed { get; init; }
+    /// <summary>Meshes never swapped for their low-detail twins (the low-detail picture test).</summary>
+    internal bool KeepFullMeshes { get; init; }
     /// <summary>Called with the counts of the last frame drawn, when the run ends.</summary>
     internal Action<Rendering.RenderStats>? OnLastStats { get; init; }
 }
