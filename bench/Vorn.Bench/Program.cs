@@ -10,7 +10,7 @@ if (what is "fight" or "all") FightBench.Run();
 // the fight command prints both per-frame allocation figures: the busiest fight and the level-1 bot
 if (what is "fight") HeadlessBench.AllocationOnly();
 // needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Vorn.Bench render
-// `render [scene] [quality 0-5]` (level 1, level 5 and the synthetic scene at the default level when no scene is given); `render-parts [scene] [quality]`; `render-loop [scene] [quality]`; `render-shot [scene] [quality] [out.png]` (the measured frame)
+// `render [scene] [quality 0-5]` (level 1, level 5 and the synthetic scene at the default level when no scene is given); `render-parts [scene] [quality]`; `render-loop [scene] [quality]`; `render-shot [scene] [quality] [out.png]` (the measured frame); `render-presets` (Good against Fast on levels 1 and 5: the default preset's decision)
 int? Quality(int i) => args.Length > i && int.TryParse(args[i], out var q) ? q : null;
 if (what is "render")
 {
@@ -18,6 +18,7 @@ if (what is "render")
     else { RenderBench.Run("level1"); RenderBench.Run("level5"); RenderBench.Run("synthetic"); }
 }
 if (what is "render-loop") RenderBench.Loop(args.Length > 1 ? args[1] : "level1", Quality(2));
+if (what is "render-presets") RenderBench.Presets();
 if (what is "render-shot") RenderBench.Shot(args.Length > 1 ? args[1] : "level1", Quality(2), args.Length > 3 ? args[3] : "render-shot.png");
 if (what is "render-parts") RenderBench.Parts(args.Length > 1 ? args[1] : "level1", Quality(2));
 if (what is "physics" or "all") PhysicsBench.Run();

@@ -53,7 +53,8 @@ public static class RenderBench
         var cpuBare = new List<double>();
         var cpuFair = new List<double>();
         var mainOurs = new List<double>();
-        long allocated = 0, renderAllocated = 0;
+        long allocated = 0, renderAllocated = 0, largestDrawing = 0;
+        int allocatingFrames = 0;
         int measured = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -61,7 +62,10 @@ public static class RenderBench
             var (o, co, mo) = MeasureWithMain(perRound, () =>
             {
                 host.Frame(Dt);
-                renderAllocated += presenter.LastFrameAllocatedBytes;
+                long bytes = presenter.LastFrameAllocatedBytes;
+                renderAllocated += bytes;
+                if (bytes > 0) allocatingFrames++;
+                largestDrawing = Math.Max(largestDrawing, bytes);
             });
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             measured += perRound;
@@ -82,8 +86,8 @@ public static class RenderBench
         Console.WriteLine($"render {at} cpu {Median(cpuOurs):0.0} ms/frame (main thread {Median(mainOurs):0.0}) vs bare {Median(cpuBare):0.0} vs fair {Median(cpuFair):0.0}; "
             + $"rounds to bare {Join(toBare)}, to fair {Join(toFair)}");
         Console.WriteLine($"render {at} {width}x{height} (3D at {presenter.Scene.TargetWidth}x{presenter.Scene.TargetHeight}): {stats.Triangles} triangles in {stats.DrawCalls} draws "
-            + $"({stats.Renderers} renderers, {stats.Culled} culled, {stats.Merged} merged into {stats.Batches} batches, {stats.TerrainChunks} ground chunks); cpus {Environment.ProcessorCount}");
-        Console.WriteLine($"render {at} allocations {allocated / (double)measured:0.0} B/frame in all ({renderAllocated / (double)measured:0.0} B/frame drawing)");
+            + $"({stats.Renderers} renderers, {stats.Culled} culled, {stats.Merged} merged into {stats.Batches} batches, {stats.TerrainChunks} ground chunks, {stats.FarChunks} of them far, {stats.LowDetail} low-detail meshes); cpus {Environment.ProcessorCount}, load {LoadAverage()}");
+        Console.WriteLine($"render {at} allocations {allocated / (double)measured:0.0} B/frame in all ({renderAllocated / (double)measured:0.0} B/frame drawing: {allocatingFrames} of {measured} frames allocated, the largest {largestDrawing} B)");
     }
 
     /// <summary>Where the frame goes: our frame with one part left out at a time, in alternating rounds.</summary>
@@ -91,18 +95,19 @@ public static class RenderBench
     {
         using var run = Start(scene, quality, width, height, autoplay: false);
         if (run == null) return;
-        // the two last variants draw everything, with one of the far savings turned off
-        var variants = new (string Name, FrameParts Skip, bool FarDetailed, bool FullMeshes)[]
+        // the three last variants draw everything, with one of the savings turned off
+        var variants = new (string Name, FrameParts Skip, bool FarDetailed, bool FullMeshes, bool RaylibUpscale)[]
         {
-            ("whole frame", FrameParts.None, false, false),
-            ("without sky", FrameParts.Sky, false, false),
-            ("without ground", FrameParts.Ground, false, false),
-            ("without objects", FrameParts.Objects, false, false),
-            ("without UI", FrameParts.Ui, false, false),
-            ("without 3D", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects, false, false),
-            ("nothing drawn", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects | FrameParts.Ui, false, false),
-            ("far ground full", FrameParts.None, true, false),
-            ("far meshes full", FrameParts.None, false, true),
+            ("whole frame", FrameParts.None, false, false, false),
+            ("without sky", FrameParts.Sky, false, false, false),
+            ("without ground", FrameParts.Ground, false, false, false),
+            ("without objects", FrameParts.Objects, false, false, false),
+            ("without UI", FrameParts.Ui, false, false, false),
+            ("without 3D", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects, false, false, false),
+            ("nothing drawn", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects | FrameParts.Ui, false, false, false),
+            ("far ground full", FrameParts.None, true, false, false),
+            ("far meshes full", FrameParts.None, false, true, false),
+            ("raylib upscale", FrameParts.None, false, false, true),
         };
         var fps = variants.Select(_ => new List<double>()).ToArray();
         var cpu = variants.Select(_ => new List<double>()).ToArray();
@@ -114,6 +119,7 @@ public static class RenderBench
                 sceneRenderer.Skip = variants[v].Skip;
                 sceneRenderer.KeepFarGroundDetailed = variants[v].FarDetailed;
                 sceneRenderer.KeepFullMeshes = variants[v].FullMeshes;
+                run.Presenter.Post.RaylibUpscale = variants[v].RaylibUpscale;
                 var (f, c) = Measure(perRound, () => run.Host.Frame(Dt));
                 fps[v].Add(f);
                 cpu[v].Add(c);
@@ -121,11 +127,66 @@ public static class RenderBench
         sceneRenderer.Skip = FrameParts.None;
         sceneRenderer.KeepFarGroundDetailed = false;
         sceneRenderer.KeepFullMeshes = false;
+        run.Presenter.Post.RaylibUpscale = false;
         double whole = 1000.0 / Median(fps[0]);
         for (int v = 0; v < variants.Length; v++)
         {
             double ms = 1000.0 / Median(fps[v]);
             Console.WriteLine($"render parts {scene} q{run.Host.Context.Quality.Level} {variants[v].Name,-16} {Median(fps[v]),6:0.0} fps {ms,6:0.0} ms/frame ({ms - whole:+0.0;-0.0} ms) cpu {Median(cpu[v]),6:0.0} ms/frame");
+        }
+    }
+
+    /// <summary>
+    /// The default-preset decision: our frames on level 1 and level 5 at Good and at Fast,
+    /// alternating in rounds within one window (so a changing load hurts both alike), with the
+    /// machine's load average. Good stays the default when it keeps 60 fps on both levels; Fast
+    /// is the answer when Good falls short and Fast does not.
+    /// </summary>
+    public static void Presets(int frames = 600, int rounds = 5)
+    {
+        int[] levels = { GraphicsQuality.Good, 1 };
+        var worst = new double[levels.Length];
+        Array.Fill(worst, double.MaxValue);
+        foreach (var scene in new[] { "level1", "level5" })
+        {
+            using var run = Start(scene, levels[0], 1280, 720, autoplay: false);
+            if (run == null) return;
+            var fps = levels.Select(_ => new List<double>()).ToArray();
+            var cpu = levels.Select(_ => new List<double>()).ToArray();
+            int perRound = Math.Max(30, frames / rounds);
+            for (int r = 0; r < rounds; r++)
+                for (int l = 0; l < levels.Length; l++)
+                {
+                    run.Host.Context.Quality.Level = levels[l];
+                    var (f, c) = Measure(perRound, () => run.Host.Frame(Dt));
+                    fps[l].Add(f);
+                    cpu[l].Add(c);
+                }
+            var parts = new List<string>();
+            for (int l = 0; l < levels.Length; l++)
+            {
+                var p = GraphicsQuality.Presets[levels[l]];
+                worst[l] = Math.Min(worst[l], Median(fps[l]));
+                parts.Add($"{p.Name} (q{p.Level}) {Median(fps[l]):0.0} fps cpu {Median(cpu[l]):0.0} ms/frame");
+            }
+            Console.WriteLine($"render presets {scene}: {string.Join(", ", parts)}; load {LoadAverage()}, cpus {Environment.ProcessorCount}");
+        }
+        string verdict = worst[0] >= 60.0 ? "Good keeps 60 fps on both levels: keep Good as the default"
+            : worst[1] >= 60.0 ? "Good falls short of 60 fps and Fast keeps it: Fast is the default this machine asks for"
+            : "neither keeps 60 fps here (a busy machine, or one slower than the target): no change";
+        Console.WriteLine($"render presets: {verdict}");
+    }
+
+    /// <summary>The 1-minute load average (how busy the machine was while measuring).</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
         }
     }
 

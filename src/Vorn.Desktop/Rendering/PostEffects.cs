@@ -11,6 +11,7 @@ namespace Vorn.Desktop.Rendering;
 internal sealed class PostEffects : IDisposable
 {
     private readonly GlProgram program;
+    private readonly GlProgram upscale;
     private readonly int grayAmount, shake, tv, tvTint, time;
     private RenderTexture2D target;
     private int width, height;
@@ -18,12 +19,16 @@ internal sealed class PostEffects : IDisposable
     public PostEffects()
     {
         program = new GlProgram(ShaderSources.ScreenVertex, ShaderSources.PostFragment, "post");
+        upscale = new GlProgram(ShaderSources.UpscaleVertex, ShaderSources.UpscaleFragment, "upscale");
         grayAmount = program.Loc("grayAmount");
         shake = program.Loc("shake");
         tv = program.Loc("tv");
         tvTint = program.Loc("tvTint");
         time = program.Loc("time");
     }
+
+    /// <summary>Upscale through raylib's default shader instead of the plain one (the render bench's comparison).</summary>
+    public bool RaylibUpscale { get; set; }
 
     /// <summary>Starts drawing into the render texture (made or remade at the given size).</summary>
     public void Begin(int w, int h)
@@ -59,8 +64,10 @@ internal sealed class PostEffects : IDisposable
         var source = new Rectangle(0, 0, width, -height);
         if (!f.Any)
         {
-            // Only scaled: raylib's plain textured quad is the cheapest way up to the window.
+            // Only scaled: a textured quad with the least shader is the cheapest way up to the window.
+            if (!RaylibUpscale) Raylib.BeginShaderMode(upscale.Shader);
             Raylib.DrawTexturePro(target.Texture, source, whole, Vector2.Zero, 0f, Color.White);
+            if (!RaylibUpscale) Raylib.EndShaderMode();
             return;
         }
         program.Bind();
@@ -79,5 +86,6 @@ internal sealed class PostEffects : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
         program.Dispose();
+        upscale.Dispose();
     }
 }

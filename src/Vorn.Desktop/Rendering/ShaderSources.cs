@@ -309,6 +309,35 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The plain upscale of the 3D picture to the window: one texture fetch a pixel and nothing
+    /// else passed along (raylib's default shader also multiplies by a vertex colour and a
+    /// diffuse colour, which every one of the window's pixels pays for).
+    /// </summary>
+    public const string UpscaleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UpscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+        }
+        """;
+
     /// <summary>The sky's full-screen pass, pushed to the far plane so it only fills what the scene left empty.</summary>
     public const string SkyVertex = """
         #version 330
