@@ -20,12 +20,26 @@ public static class LevelsBench
 
     public static void Run(string? only = null)
     {
+        // Both weapons a player can own without paying, the one the level assumes first;
+        // VORN_BENCH_WEAPON=gun or rifle keeps to one.
+        string? one = Environment.GetEnvironmentVariable("VORN_BENCH_WEAPON");
         for (int level = 1; level <= 5; level++)
         {
             string scene = "level" + level;
             if (only != null && only != scene) continue;
+            var keys = new[] { WeaponFor(level), WeaponFor(level) == StoredKeys.WeaponGunPlay ? StoredKeys.WeaponRiflePlay : StoredKeys.WeaponGunPlay };
+            foreach (var key in keys)
+            {
+                if (one == "gun" && key != StoredKeys.WeaponGunPlay || one == "rifle" && key != StoredKeys.WeaponRiflePlay) continue;
+                RunOne(scene, key);
+            }
+        }
+    }
+
+    private static void RunOne(string scene, string key)
+    {
+        {
             var store = new MemoryKeyValueStore();
-            string key = WeaponFor(level);
             store.SetString(key, key == StoredKeys.WeaponGunPlay ? StoredKeys.WeaponGunPlayText : StoredKeys.WeaponRiflePlayText);
             var ctx = VornGame.CreateContext(store);
             float? time = null;

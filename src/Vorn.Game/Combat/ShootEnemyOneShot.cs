@@ -33,7 +33,6 @@ public sealed class ShootEnemyOneShot : Component
                     countTaps++;
                     Shoot();
                     shootDelayBool = true;
-                    EngineContext.Current.Log("strzelam 1s");
                 }
             }
         }

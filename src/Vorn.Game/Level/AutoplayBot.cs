@@ -442,6 +442,14 @@ public sealed class AutoplayBot : Component
     /// </summary>
     public float reactionSeconds = 0.4f;
     public float tapInterval = 0.25f;
+    /// <summary>
+    /// A hand is no metronome: each gap between taps is <see cref="tapInterval"/> give or take this
+    /// many seconds, four a second on average. Exact quarter seconds would land every second tap on
+    /// the very frame the rifle's 0.5 s lockout ends and spend it, halving the rifle's rate as no
+    /// player's hand does.
+    /// </summary>
+    public float tapJitter = 0.03f;
+    private SimRandom? hand;
     private ShootEnemy? engaged;
     private BotTouches? taps;
     private float nextTapAt;
@@ -519,15 +527,22 @@ public sealed class AutoplayBot : Component
         if (Time.time < nextTapAt || taps == null) return true;
         if (target.shootDelayBool)
         {
-            nextTapAt = Time.time + tapInterval;
+            nextTapAt = Time.time + NextGap();
             return true;
         }
         if (TapPoint(target) is { } p)
         {
             taps.Tap(p);
-            nextTapAt = Time.time + tapInterval;
+            nextTapAt = Time.time + NextGap();
         }
         return true;
+    }
+
+    /// <summary>The wait before the next tap; the hand's own random, so the game's draws are left as they are.</summary>
+    private float NextGap()
+    {
+        hand ??= new SimRandom(7919 + gameObject.scene.buildIndex);
+        return tapInterval + hand.Range(-tapJitter, tapJitter);
     }
 
     /// <summary>A screen point on the enemy's body that is in view and clear of the movement buttons.</summary>

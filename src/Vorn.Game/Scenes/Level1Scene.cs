@@ -10,7 +10,7 @@ namespace Vorn.Game.Scenes;
 /// <summary>
 /// "level1": a green valley cut by a river. The route runs from the start line between fences,
 /// over a fallen log, around the hill's foot past the huts, across the river on a plank bridge
-/// and up to the finish in the hamlet on the north bank.
+/// and up past the hamlet's paddock fence, round its north side and down into the hamlet to the finish.
 /// </summary>
 public static class Level1Scene
 {
@@ -29,7 +29,9 @@ public static class Level1Scene
         new(150f, 182f),
         new(125f, 205f),
         new(90f, 214f),
-        new(62f, 204f),
+        new(86f, 232f),
+        new(62f, 234f),
+        new(56f, 214f),
         new(48f, 186f),
     };
 
@@ -127,6 +129,9 @@ public static class Level1Scene
         LandmarkProps.Barrel(terrain, "Barrel_A", 96f, 206.5f);
         LandmarkProps.Barrel(terrain, "Barrel_B", 56f, 184f, red: true);
         LandmarkProps.SolidFence(terrain, "Fence_D", new Vector2(140f, 190f), new Vector2(128f, 200f));
+        // The paddock fence closes the hamlet's east side down to Hut_E: the way goes round by the north.
+        LandmarkProps.SolidFence(terrain, "Fence_Paddock", new Vector2(72f, 226f), new Vector2(72f, 206f));
+        LandmarkProps.SolidFence(terrain, "Fence_Paddock", new Vector2(72f, 206f), new Vector2(64f, 192f));
         yield return 0.6f;
 
         LevelFrame.Finish(parts, Route, new Vector3(110f, 0, 120f), 45.93f);

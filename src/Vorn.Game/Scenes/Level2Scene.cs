@@ -19,11 +19,11 @@ public static class Level2Scene
     {
         new(36f, 24f), new(36f, 60f), new(58f, 88f), new(95f, 110f), new(140f, 128f), new(185f, 140f),
         new(228f, 160f), new(255f, 190f), new(258f, 225f), new(236f, 252f), new(200f, 262f), new(168f, 258f),
-        new(140f, 250f), new(118f, 262f),
+        new(140f, 250f), new(118f, 262f), new(98f, 278f), new(74f, 272f),
     };
 
     /// <summary>The road's height at each route point: up onto the crest and down to the camp.</summary>
-    private static readonly float[] RoadHeights = { 3f, 3f, 6f, 11f, 13f, 13.5f, 13f, 11.5f, 8f, 5f, 3.5f, 3f, 3f, 3f };
+    private static readonly float[] RoadHeights = { 3f, 3f, 6f, 11f, 13f, 13.5f, 13f, 11.5f, 8f, 5f, 3.5f, 3f, 3f, 3f, 3f, 3f };
 
     /// <summary>The crest part of the road, between these route points, runs between fences.</summary>
     private const int CrestFrom = 3, CrestTo = 7;
@@ -38,7 +38,7 @@ public static class Level2Scene
     /// </summary>
     public static readonly EnemyAlong[] Roster =
     {
-        new(EnemyKind.Tulsgorn, 0.14f, 4f),
+        new(EnemyKind.Tulsgorn, 0.14f, 4f, DodgeRight: true),
         new(EnemyKind.Zuzira, 0.27f, -4f, 8f, WakeBefore: 14f),
         new(EnemyKind.Pirate, 0.47f, 3.5f, DodgeRight: true),
         new(EnemyKind.Zuzira, 0.60f, 4f, 8f, WakeBefore: 14f),

@@ -32,21 +32,28 @@ public static class Level3Scene
         new(1.6f, 1.05f, 0.6f), new(1.1f, 0.95f, 0.8f), new(1.05f, 0.98f, 0.9f), new(1.1f, 1.0f, 0.85f));
 
     /// <summary>
-    /// Dodging Tulsgorns (this level dodges to the left), Zuziras, two Pirates split by the
-    /// bunkers' sandbags and the PirateBoss at the fort, met with the rifle.
+    /// Zuziras across the steppe and the field, then the two Pirate kinds, both dodging (this level
+    /// dodges to the left) and far apart: the small Pirate at the sandbag post under the watchtower,
+    /// the PirateBoss at the fort, met with the rifle. A Pirate-kind fight costs about half the hero's
+    /// health at a player's pace, so no Tulsgorn stands between them; the spawner's Tulsgorn comes
+    /// with the story.
     /// </summary>
     public static readonly EnemyAlong[] Roster =
     {
         new(EnemyKind.Zuzira, 0.08f, 4f, 8f, WakeBefore: 14f),
         new(EnemyKind.Zuzira, 0.17f, -4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.30f, 4f, DodgeRight: true),
+        new(EnemyKind.Zuzira, 0.30f, 4f, 8f, WakeBefore: 14f),
         new(EnemyKind.Zuzira, 0.42f, -4f, 8f, WakeBefore: 14f),
         new(EnemyKind.Zuzira, 0.52f, 4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Zuzira, 0.63f, -4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Zuzira, 0.74f, 4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Pirate, PirateAt, 3.5f, DodgeRight: true),
+        new(EnemyKind.Zuzira, 0.68f, -4f, 8f, WakeBefore: 14f),
+        new(EnemyKind.Zuzira, 0.76f, 4f, 8f, WakeBefore: 14f),
         new(EnemyKind.Zuzira, 0.84f, -4f, 8f, WakeBefore: 14f),
         new(EnemyKind.PirateBoss, 0.93f, 4f, 16f, DodgeRight: true),
     };
+
+    /// <summary>Where along the route the small Pirate holds the sandbag post.</summary>
+    private const float PirateAt = 0.60f;
 
     public static readonly SetPieceMark[] Marks =
     {
@@ -81,6 +88,7 @@ public static class Level3Scene
         LandmarkProps.Sandbags(t, "Sandbags", 120f, 330f, 0f, 6f);
         LandmarkProps.Bunker(t, "Bunker", 28f, 228f, 100f);
         LandmarkProps.Watchtower(t, "Watchtower", 54f, 236f, 0f);
+        PiratePost(t);
         for (int i = 0; i < 5; i++) LandmarkProps.Barrel(t, "Barrel", 130f + i * 1.1f, 326f, red: i % 2 == 0);
         LevelFrame.Scatter(Route, Size, 70, 303, 9f, 45f, (x, z, i, r) =>
         {
@@ -96,6 +104,20 @@ public static class Level3Scene
         StoryPieces.Build(parts, t.gameObject.scene.buildIndex);
         Enemies.Place(parts, Enemies.FromRoute(Route, Roster));
         yield return 1f;
+    }
+
+    /// <summary>The small Pirate's post: sandbags at his back and flank, off the way, and ammunition crates.</summary>
+    private static void PiratePost(Engine.Physics.Terrain t)
+    {
+        var (p, d) = LevelFrame.Along(Route, PirateAt);
+        var right = new Vector2(d.Y, -d.X);
+        float yaw = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+        var back = p + right * 5.6f;
+        LandmarkProps.Sandbags(t, "Sandbags", back.X, back.Y, yaw, 4.5f);
+        var flank = p + right * 3.6f + d * 2.4f;
+        LandmarkProps.Sandbags(t, "Sandbags", flank.X, flank.Y, yaw + 90f, 2.4f);
+        var crate = p + right * 5.2f - d * 2.6f;
+        Props.Crate(t, "AmmoCrate", crate.X, crate.Y, 0.8f, yaw);
     }
 
     private static bool InField(float x, float z, float margin = 0f)

@@ -20,12 +20,13 @@ public static class Level4Scene
 
     public static readonly RoutePoint[] Route =
     {
-        new(50f, 25f), new(50f, 90f), new(28f, 118f), new(52f, 150f), new(100f, 122f), new(160f, 105f), new(205f, 125f), new(215f, 160f),
+        new(50f, 25f), new(50f, 90f), new(20f, 110f), new(22f, 146f), new(52f, 160f), new(100f, 122f), new(125f, 78f), new(170f, 72f),
+        new(205f, 125f), new(215f, 160f),
         new(180f, 180f), new(200f, 205f), new(175f, 228f), new(200f, 255f), new(212f, 290f), new(250f, 318f),
         new(280f, 300f), new(300f, 330f), new(335f, 355f), new(355f, 385f),
     };
 
-    private static readonly float[] RoadHeights = { 3f, 3f, 3.5f, 4f, 4f, 6f, 8f, 11f, 13f, 15.5f, 18f, 20f, 19f, 16f, 13f, 12f, 9f, 8f };
+    private static readonly float[] RoadHeights = { 3f, 3f, 3.5f, 3.5f, 4f, 4f, 4.5f, 5f, 8f, 11f, 13f, 15.5f, 18f, 20f, 19f, 16f, 13f, 12f, 9f, 8f };
 
     /// <summary>The saddle of the pass, where crags close in on both sides of the road.</summary>
     public static readonly Vector2 Saddle = new(200f, 255f);
@@ -52,7 +53,7 @@ public static class Level4Scene
         new(EnemyKind.Zuzira, 0.67f, -5f, 8f, WakeBefore: 14f),
         new(EnemyKind.Zuzira, 0.74f, 5f, 8f, WakeBefore: 14f),
         new(EnemyKind.Zuzira, 0.84f, -4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.93f, 4f),
+        new(EnemyKind.Tulsgorn, 0.93f, 4f, DodgeRight: true),
     };
 
     public static readonly SetPieceMark[] Marks =

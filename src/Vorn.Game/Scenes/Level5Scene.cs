@@ -23,14 +23,14 @@ public static class Level5Scene
     public static readonly RoutePoint[] Route =
     {
         new(250f, 30f), new(250f, 75f), new(300f, 100f), new(310f, 150f), new(260f, 170f), new(190f, 150f),
-        new(120f, 120f), new(70f, 150f), new(40f, 175f), new(70f, 200f), new(120f, 230f), new(150f, 250f), new(110f, 275f), new(150f, 310f),
+        new(120f, 120f), new(96f, 92f), new(70f, 150f), new(40f, 175f), new(70f, 200f), new(120f, 230f), new(150f, 250f), new(110f, 275f), new(150f, 310f),
         new(200f, 300f), new(225f, 320f), new(250f, 285f), new(290f, 300f), new(280f, 330f), new(240f, 338f), new(215f, 345f),
         new(215f, 362f), new(209f, 368f), new(209f, 378f), new(215f, 386f),
     };
 
     private static readonly float[] RoadHeights =
     {
-        2f, 2f, 3f, 4f, 5f, 5f, 4f, 5f, 6f, 7f, 9f, 10f, 11f, 12f, 13f, 13.2f, 13.5f, 14.2f,
+        2f, 2f, 3f, 4f, 5f, 5f, 4f, 4.5f, 5f, 6f, 7f, 9f, 10f, 11f, 12f, 13f, 13.2f, 13.5f, 14.2f,
         ValleyFloor, ValleyFloor, ValleyFloor, ValleyFloor, ValleyFloor, ValleyFloor, ValleyFloor,
     };
 
@@ -63,7 +63,7 @@ public static class Level5Scene
         new(EnemyKind.Zuzira, 0.64f, 4f, 8f, WakeBefore: 14f),
         new(EnemyKind.Zuzira, 0.72f, -4f, 8f, WakeBefore: 14f),
         new(EnemyKind.Zuzira, 0.80f, 4f, 8f, WakeBefore: 14f),
-        new(EnemyKind.Tulsgorn, 0.87f, -4f),
+        new(EnemyKind.Tulsgorn, 0.87f, -4f, DodgeRight: true),
     };
 
     public static readonly SetPieceMark[] Marks =

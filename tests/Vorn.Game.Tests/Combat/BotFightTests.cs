@@ -30,28 +30,41 @@ public class BotFightTests
 
     /// <summary>
     /// Every level at a mouse player's pace (first tap 0.4 s after an enemy engages, then four a
-    /// second), with the weapon a player owns by then without paying: the gun in levels 1 and 2,
-    /// the rifle (one rewarded video) from level 3. Every enemy dies and the hero comes through alive.
+    /// second) with each weapon a player owns by then without paying: the gun, and the rifle of one
+    /// rewarded video. Every enemy dies, the hero comes through with at least two light hits to
+    /// spare, the time lands in the level's target length (level 3's three minutes give or take
+    /// ten seconds), every settled fight framing keeps the enemy's tap target clear of the HUD's
+    /// buttons and its hint, and no Zuzira runs into the hero's body.
     /// </summary>
     [Theory]
-    [InlineData("level1", false)]
-    [InlineData("level2", false)]
-    [InlineData("level3", true)]
-    [InlineData("level4", true)]
-    [InlineData("level5", true)]
-    public void Bot_at_a_players_pace_clears_every_level_alive_with_the_weapon_owned_by_then(string level, bool rifle)
+    [InlineData("level1", false, 90, 120)]
+    [InlineData("level1", true, 90, 120)]
+    [InlineData("level2", false, 120, 180)]
+    [InlineData("level2", true, 120, 180)]
+    [InlineData("level3", false, 170, 190)]
+    [InlineData("level3", true, 170, 190)]
+    [InlineData("level4", false, 180, 240)]
+    [InlineData("level4", true, 180, 240)]
+    [InlineData("level5", false, 240, 300)]
+    [InlineData("level5", true, 240, 300)]
+    public void Bot_at_a_players_pace_clears_every_level_with_margin_in_its_target_length(string level, bool rifle, float minSeconds, float maxSeconds)
     {
-        string? finished = null;
+        float? time = null;
         using var h = new GameHarness(level, beforeBoot: ctx =>
         {
             if (rifle) ctx.Store.SetString(StoredKeys.WeaponRiflePlay, StoredKeys.WeaponRiflePlayText);
-            VornGame.EnableAutoplay(ctx, (l, _) => finished = l);
+            VornGame.EnableAutoplay(ctx, (_, t) => time = t);
         });
         var enemies = h.Read(() => Vorn.Engine.Core.GameObject.FindObjectsOfType<animEnemy>());
         Assert.True(enemies.Count >= 5, "a roster of " + enemies.Count);
-        Assert.True(h.Until(() => finished != null, 60 * 60 * 8), "the bot did not reach the finish");
-        Assert.Equal(level, finished);
+        var probe = h.Read(() => new Vorn.Engine.Core.GameObject("FightProbe").AddComponent<FightFramingProbe>());
+        Assert.True(h.Until(() => time != null, 60 * 60 * 8), "the bot did not reach the finish");
         Assert.Empty(enemies.Where(e => !e.enemyDead).Select(e => e.transform.parent!.name));
-        Assert.True(h.Find<animationsVorn>().hitVornNumber < animationsVorn.DeadAt);
+        float lost = h.Find<animationsVorn>().hitVornNumber;
+        Assert.True(lost <= animationsVorn.DeadAt - 1f, $"health lost {lost} of {animationsVorn.DeadAt}");
+        Assert.InRange(time!.Value, minSeconds, maxSeconds);
+        Assert.True(probe.Framings > 0, "no settled fight framing was seen");
+        Assert.Empty(probe.Covered);
+        Assert.Empty(probe.Merged);
     }
 }

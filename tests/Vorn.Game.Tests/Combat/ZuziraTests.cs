@@ -1,7 +1,48 @@
+using Vorn.Game.Combat;
+
 namespace Vorn.Game.Tests.Combat;
 
 public class ZuziraTests
 {
+    /// <summary>
+    /// In every level with Zuziras: a woken Zuzira that reaches a hero who stands still stops in
+    /// front of him and fights there; its body never runs into his (their controllers' radii apart).
+    /// </summary>
+    [Theory]
+    [InlineData("level1")]
+    [InlineData("level2")]
+    [InlineData("level3")]
+    [InlineData("level4")]
+    [InlineData("level5")]
+    public void A_Zuzira_stops_in_front_of_the_hero_in_every_level(string level)
+    {
+        using var h = new GameHarness(level);
+        var zuzira = h.Read(() => Vorn.Engine.Core.GameObject.FindObjectsOfType<EnemySight>().First(s => s.isZUZIRA));
+        var hero = h.Obj("Vorn");
+        h.Do(() =>
+        {
+            // The hero stands on the way 7 units in front of it, facing it; the Zuzira wakes.
+            var z = zuzira.character!.transform.position;
+            var f = zuzira.character.transform.forward;
+            var at = new Vector3(z.X + f.X * 7f, 0f, z.Z + f.Z * 7f);
+            at.Y = Vorn.Engine.Physics.Terrain.activeTerrain!.GroundY(at) + 0.1f;
+            hero.transform.position = at;
+            hero.transform.rotation = Vorn.Engine.Mathx.Rot.Euler(0, MathF.Atan2(-f.X, -f.Z) * 180f / MathF.PI, 0);
+            zuzira.enabled = true;
+        });
+        Assert.True(h.Until(() => zuzira.isMeleeAttack, 600), "the Zuzira never came to blows");
+        float touch = h.Read(() => hero.GetComponent<Vorn.Engine.Physics.CharacterController>()!.radius + zuzira.character!.radius) - 0.05f;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            h.Frames(1);
+            var (a, b) = h.Read(() => (hero.transform.position, zuzira.character!.transform.position));
+            closest = MathF.Min(closest, new Vector2(a.X - b.X, a.Z - b.Z).Length());
+        }
+        Assert.True(closest >= touch, $"the Zuzira came {closest:0.00} from the hero; bodies touch at {touch:0.00}");
+        Assert.True(zuzira.isMeleeAttack);
+    }
+
     [Fact]
     public void Zuzira_runs_at_the_hero_attacks_inside_1_8_and_runs_again_beyond_3_3()
     {

@@ -111,6 +111,8 @@ public class LevelBuilderTests
             using var h = new GameHarness(level);
             kinds[level] = h.Read(() => GameObject.FindObjectsOfType<EnemySight>().Select(s =>
                 s.isBOSS ? EnemyKind.Boss : s.isPIRATE_BOSS ? EnemyKind.PirateBoss : s.isPIRATE_SMALL ? EnemyKind.Pirate : s.isZUZIRA ? EnemyKind.Zuzira : EnemyKind.Tulsgorn).ToArray());
+            if (level == "level3")
+                Assert.NotNull(h.Read(() => GameObject.FindObjectOfType<testSpawner>()?.tulsgornobject));
             if (level == "level5")
             {
                 // The Boss's cover stands between him and where the way comes into his range.
@@ -126,9 +128,11 @@ public class LevelBuilderTests
         Assert.Contains(EnemyKind.Zuzira, kinds["level1"]);
         Assert.Contains(EnemyKind.Pirate, kinds["level2"]);
         Assert.Contains(EnemyKind.PirateBoss, kinds["level3"]);
+        Assert.Contains(EnemyKind.Pirate, kinds["level3"]);
         Assert.True(kinds["level4"].Count(k => k == EnemyKind.Zuzira) >= 4);
         Assert.Single(kinds["level5"], EnemyKind.Boss);
-        Assert.All(kinds.Values, k => Assert.Contains(EnemyKind.Tulsgorn, k));
+        // Level 3's Tulsgorn is the one its spawner wakes (checked above).
+        Assert.All(kinds.Where(k => k.Key != "level3").Select(k => k.Value), k => Assert.Contains(EnemyKind.Tulsgorn, k));
     }
 
     /// <summary>In the fight framing at 1280×720, an engaged enemy's tap target is at least about 60×120 pixels.</summary>
