@@ -78,6 +78,20 @@ public static class LevelsBench
                     var p = GameObject.FindWithTag("Player")?.transform.position;
                     var bot = GameObject.FindObjectOfType<AutoplayBot>();
                     where = $" (stopped at {p?.X:0.0}, {p?.Z:0.0}, route point {bot?.nextPoint})";
+                    if (Environment.GetEnvironmentVariable("VORN_BENCH_VERBOSE") == "1")
+                    {
+                        var crc = GameObject.FindWithTag("Player")?.GetComponent<Vorn.Game.Hero.CameraRelativeControl>();
+                        Console.WriteLine($"   hero running {crc?.moveForward} hud {Vorn.Game.Shell.GUIscript2.Instance?.OnScreenGUI?.activeInHierarchy} scale {Time.timeScale} cutscenes {string.Join(",", GameObject.FindObjectsOfType<StoryCutscene>().Where(c => c.playing).Select(c => c.name))} zooms {string.Join(",", GameObject.FindObjectsOfType<Vorn.Game.Combat.enemyCameraZoom>().Where(z => z.played).Select(z => z.name))}");
+                        var hp = GameObject.FindWithTag("Player")!.transform.position;
+                        foreach (var c in GameObject.FindObjectsOfType<Vorn.Engine.Physics.Collider>().Where(c => !c.isTrigger && System.Numerics.Vector3.Distance(c.transform.position, hp) < 4f))
+                        {
+                            Console.WriteLine($"   near: {c.gameObject.name} ({c.GetType().Name}) under {c.transform.parent?.name}/{c.transform.parent?.parent?.name} at {c.transform.position}");
+                            var es = c.gameObject.GetComponentInChildren<Vorn.Game.Combat.EnemySight>();
+                            if (es != null) Console.WriteLine($"      sight enabled {es.enabled} active {es.isActiveAndEnabled} dead {es._animEnemy?.enemyDead} visible {es.isVornVisible} melee {es.isMeleeAttack} runStart {es.runStart} run {es.runTowardsVorn} dist {es.distFromVorn:0.00}");
+                        }
+                        foreach (var e in GameObject.FindObjectsOfType<Vorn.Game.Combat.EnemySight>().Where(e => e.isVornVisible || e.isMeleeAttack))
+                            Console.WriteLine($"   holding: {e.transform.parent?.name} at {e.transform.position} dist {e.distFromVorn:0.0} dead {e._animEnemy?.enemyDead} melee {e.isMeleeAttack} run {e.runTowardsVorn}");
+                    }
                 }
             string t = time is { } s ? $"{timer.FormatSeconds(s)} ({s:0.0} s)" : "did not finish" + where;
             Console.WriteLine($"level {scene} bot {t} weapon {weapon} hits {tally?.Hits ?? 0} (health lost {hero?.hitVornNumber ?? 0:0.0} of {animationsVorn.DeadAt:0}) deaths {deaths}");

@@ -89,6 +89,38 @@ public class ZuziraTests
         Assert.True(f.Until(() => s.runTowardsVorn || s.isMeleeAttack, 120), "never resumed");
     }
 
+    /// <summary>
+    /// A killed Zuzira's run controller stops blocking at its death, and once the death removes the
+    /// body nothing of it is left in the hero's way.
+    /// </summary>
+    [Fact]
+    public void A_killed_Zuzira_leaves_nothing_in_the_heros_way()
+    {
+        using var f = new CombatFixture(p => new[] { Enemies.Zuzira(p, CombatFixture.Ahead(6f), 180f, 8f) });
+        Assert.True(f.Until(() => f.Rig.Sight.isVornVisible, 120));
+        for (int i = 0; i < 3 && !f.Rig.Behaviour.enemyDead; i++)
+        {
+            f.TapBody(f.Rig, 0);
+            f.Seconds(0.25f);
+        }
+        Assert.True(f.Rig.Behaviour.enemyDead);
+        Assert.False(f.Rig.Sight.character!.enabled);
+        var fell = f.Do(() => f.Rig.Root.transform.position);
+        f.Seconds(4.5f);
+        Assert.True(f.Rig.Behaviour.IsDestroyed);
+        float endZ = f.Do(() =>
+        {
+            // The hero walks straight across the spot where it fell.
+            var hero = f.Parts.Hero!;
+            hero.transform.position = new Vector3(fell.X, hero.transform.position.Y, fell.Z - 2f);
+            var cc = hero.GetComponent<Vorn.Engine.Physics.CharacterController>()!;
+            for (int i = 0; i < 40; i++) cc.Move(new Vector3(0, -0.01f, 0.1f));
+            return hero.transform.position.Z;
+        });
+        Assert.True(endZ > fell.Z + 1.5f, $"the hero stopped at z {endZ:0.00}, the Zuzira fell at {fell.Z:0.00}");
+        Assert.True(f.Rig.Root.IsDestroyed, "the Zuzira's root outlived its body");
+    }
+
     [Fact]
     public void Zuzira_takes_three_gun_taps_each_wound_with_a_hit_reaction()
     {

@@ -184,6 +184,12 @@ public static partial class Enemies
         sight._CameraPivotScript = hero.Follow;
         sight.character = cc;
         SetBar(sight, bar);
+        if (cc != null)
+        {
+            var remains = root.AddComponent<EnemyRemains>();
+            remains.body = be;
+            remains.controller = cc;
+        }
 
         be.VornCharacter = parts.Hero;
         be.VornPlayer = parts.Hero?.transform;
