@@ -38,7 +38,8 @@ public static class Level5SetPieces
     private static readonly Material AlarmRed = new("alarm-red", Color.FromHex(0xff2a1a)) { unlit = true };
     private static readonly Material AlarmGlow = new("alarm-glow", new Color(1f, 0.2f, 0.1f, 0.35f)) { unlit = true, transparent = true };
 
-    private static readonly EnemyLook ZezediLook = new(1f,
+    /// <summary>Zezedi's looks, the same in every level.</summary>
+    internal static readonly EnemyLook ZezediLook = new(1f,
         Looks.Skin, new("zezedi-jacket", Color.FromHex(0x8a6a3a)), new("zezedi-trousers", Color.FromHex(0x2f3a4a)),
         new("zezedi-beret", Color.FromHex(0xa01818)), new Color(1f, 1f, 1f), Claws: false, Hat: false, Bandana: true, BigGun: false);
 

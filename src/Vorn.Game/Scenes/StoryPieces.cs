@@ -20,9 +20,6 @@ namespace Vorn.Game.Scenes;
 /// </summary>
 public static class StoryPieces
 {
-    private static readonly Material ZezediCoat = new("zezedi-coat", Color.FromHex(0x3a5f8a));
-    private static readonly Material ZezediSkin = new("zezedi-skin", Color.FromHex(0xc99a72));
-    private static readonly Material ZezediHat = new("zezedi-hat", Color.FromHex(0x2b2118));
     private static readonly Material MineMetal = new("mine", Color.FromHex(0x4a4a3a));
     private static readonly Material Blast = new("blast", new Color(1f, 0.55f, 0.12f, 0.8f)) { unlit = true, transparent = true };
     private static readonly Material TankGreen = new("tank", Color.FromHex(0x4f5a34));
@@ -154,8 +151,7 @@ public static class StoryPieces
             var pointers = parts.Hud?.GetComponentsInChildren<PointerListener>(true) ?? new List<PointerListener>();
             trig.PointerL1 = pointers.Count > 0 ? pointers[0] : null;
             trig.PointerL2 = pointers.Count > 1 ? pointers[1] : null;
-            // Low on the screen, so the Boss himself stays in view above it.
-            trig.bossSpeech = Panel("BossSpeech", "THE BOSS", "So you are the one chasing my gold.\nCome to the vault, little soldier. I will be waiting.", "CONTINUE", trig.UnpauseBoss, low: true);
+            trig.bossSpeech = Panel("BossSpeech", "THE BOSS", "So you are the one chasing my gold.\nCome to the vault, little soldier. I will be waiting.", "CONTINUE", trig.UnpauseBoss);
             var camGo = Node("cutsceneCamPath_Boss", trig.transform.position);
             var cam = camGo.AddComponent<Camera>();
             cam.depth = 10f;
@@ -240,12 +236,14 @@ public static class StoryPieces
 
         private (GameObject Go, zezediRun Run) Zezedi(Vector3 at, Vector3 target)
         {
+            // The same Zezedi the hero meets at the vault: his rig, his clips (the run), his rifle put away.
             var root = Node("Zezedi", Ground(at));
-            Props.Part(root.transform, "Legs", Primitives.Cube, ZezediHat, new Vector3(0, 0.45f, 0), new Vector3(0.45f, 0.9f, 0.28f));
-            Props.Part(root.transform, "Coat", Primitives.Capsule, ZezediCoat, new Vector3(0, 1.25f, 0), new Vector3(0.6f, 0.55f, 0.4f));
-            Props.Part(root.transform, "Head", Primitives.Sphere, ZezediSkin, new Vector3(0, 1.85f, 0), new Vector3(0.32f, 0.34f, 0.32f));
-            Props.Part(root.transform, "Hat", Primitives.Cylinder, ZezediHat, new Vector3(0, 2.05f, 0), new Vector3(0.5f, 0.08f, 0.5f));
-            Props.Part(root.transform, "HatTop", Primitives.Cylinder, ZezediHat, new Vector3(0, 2.15f, 0), new Vector3(0.3f, 0.18f, 0.3f));
+            var body = new GameObject("ZezediBody");
+            body.transform.SetParent(root.transform, false);
+            body.layer = LayerMask.IgnoreRaycast;
+            var rig = EnemyLooks.BuildRig(body.transform, Level5SetPieces.ZezediLook);
+            EnemyLooks.AddClips(body, 1f, 0f);
+            rig.Weapon.gameObject.SetActive(false);
             var targetGo = Node("ZezediTarget", target);
             root.transform.LookAt(new Vector3(HeroAt.X, root.transform.position.Y, HeroAt.Z));
             var run = root.AddComponent<zezediRun>();
@@ -284,10 +282,13 @@ public static class StoryPieces
             return go;
         }
 
-        /// <summary>A story panel: a title, the lines, and its one continue control (Enter), bound to <paramref name="onContinue"/>.</summary>
-        private GameObject Panel(string name, string title, string body, string caption, Action onContinue, bool low = false)
+        /// <summary>
+        /// A story panel: a title, the lines, and its one continue control (Enter), bound to
+        /// <paramref name="onContinue"/>. Low on the screen, so whoever speaks stays in view above it.
+        /// </summary>
+        private GameObject Panel(string name, string title, string body, string caption, Action onContinue)
         {
-            var panel = Ui.Panel(name, canvas.transform, Ui.PanelColor).At(0.5f, low ? 0f : 0.5f, 0f, low ? 12f : -40f, 760f, 300f);
+            var panel = Ui.Panel(name, canvas.transform, Ui.PanelColor).At(0.5f, 0f, 0f, 12f, 760f, 300f);
             Ui.Label("Title", panel.transform, title, 30f, TextAnchor.UpperCenter, Ui.GoldColor, bold: true).At(0.5f, 1f, 0f, -38f, 700f, 50f);
             Ui.Label("Text", panel.transform, body, 23f).At(0.5f, 0.5f, 0f, 10f, 700f, 130f);
             var b = Ui.Button("Continue", panel.transform, caption, Ui.ButtonColor, Key.Enter).At(0.5f, 0f, 0f, 50f, 260f, 64f);
