@@ -76,8 +76,10 @@ public readonly record struct PlayedSound(string Clip, string Source, float Unsc
 /// </summary>
 public sealed class AudioSystem
 {
-    private readonly List<Voice> voices = new();
-    private readonly Stack<Voice> freeVoices = new();
+    /// <summary>Voices made with the mixer, so that a busy fight's overlapping shots find them ready.</summary>
+    private const int PreparedVoices = 48;
+    private readonly List<Voice> voices = new(PreparedVoices);
+    private readonly Stack<Voice> freeVoices = new(PreparedVoices);
     private readonly PlayedSound[] history = new PlayedSound[512];
     private int historyCount;
     private int historyStart;
@@ -88,6 +90,7 @@ public sealed class AudioSystem
     {
         Device = device;
         this.time = time;
+        for (int i = 0; i < PreparedVoices; i++) freeVoices.Push(new Voice());
     }
 
     public IAudioDevice Device { get; set; }

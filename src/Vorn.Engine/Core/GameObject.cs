@@ -124,9 +124,9 @@ public sealed class GameObject
         if (!includeInactive && !_activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.Children)
+        for (int i = 0; i < transform.childCount; i++)
         {
-            var r = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var r = transform.GetChild(i).gameObject.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -144,8 +144,8 @@ public sealed class GameObject
         if (!includeInactive && !_activeInHierarchy) return;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in transform.Children)
-            child.gameObject.CollectInChildren(list, includeInactive);
+        for (int i = 0; i < transform.childCount; i++)
+            transform.GetChild(i).gameObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -181,7 +181,7 @@ public sealed class GameObject
         scene.Unregister(this);
         scene = target;
         target.Adopt(this);
-        foreach (var child in transform.Children) child.gameObject.MoveToScene(target);
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.MoveToScene(target);
     }
 
     internal void MoveRootToScene(Scene target)
@@ -216,7 +216,8 @@ public sealed class GameObject
                 }
             }
         }
-        foreach (var child in transform.Children) child.gameObject.RefreshActive();
+        // By index: a loop over the list as an interface would make an enumerator object at every switch.
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.RefreshActive();
     }
 
     /// <summary>Runs creation and switch-on hooks when the object's scene goes live.</summary>
@@ -234,7 +235,7 @@ public sealed class GameObject
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
-        foreach (var child in transform.Children) child.gameObject.MarkDestroyed();
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.MarkDestroyed();
         if (_activeInHierarchy && scene.IsLive)
         {
             foreach (var c in components)
@@ -293,6 +294,9 @@ public sealed class GameObject
     public static T? FindObjectOfType<T>() where T : class => EngineContext.Current.Scenes.FindObjectOfType<T>();
 
     public static List<T> FindObjectsOfType<T>() where T : class => EngineContext.Current.Scenes.FindObjectsOfType<T>();
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) as <see cref="FindObjectsOfType{T}()"/> would; allocates nothing once the list has grown.</summary>
+    public static void FindObjectsOfType<T>(List<T> results) where T : class => EngineContext.Current.Scenes.FindObjectsOfType(results);
 
     /// <summary>Removes the object (and its children) at the end of the frame, or after a delay in scaled seconds.</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)

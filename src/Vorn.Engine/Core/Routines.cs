@@ -8,12 +8,91 @@ namespace Vorn.Engine.Core;
 public static class Routines
 {
     [ThreadStatic] private static Stack<AfterRoutine>? afterPool;
+    [ThreadStatic] private static Stack<StepRoutine>? stepPool;
+
+    /// <summary>
+    /// A sequence written as a step function: <paramref name="step"/> is called for each step with
+    /// the routine's own <see cref="StepState"/> (<see cref="StepState.At"/> is 0 the first time).
+    /// It returns true with the wait before the next call, or false when the sequence ends. Keep
+    /// the delegates in fields (a new one allocates); everything per run lives in the state, so one
+    /// delegate can drive several runs side by side. <paramref name="cutShort"/> runs when the
+    /// sequence is stopped, its object goes away or a step throws before the sequence ended (what a
+    /// <c>finally</c> would do). <paramref name="name"/> names it in error reports.
+    /// </summary>
+    public static IEnumerator<Wait> Steps(string name, Stepper step, float value = 0f, object? target = null, StepCutShort? cutShort = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(step);
+        var pool = stepPool ??= NewPool<StepRoutine>();
+        var r = pool.Count > 0 ? pool.Pop() : new StepRoutine();
+        r.Name = name;
+        r.Step = step;
+        r.CutShort = cutShort;
+        r.State = new StepState { Value = value, Target = target };
+        r.Started = false;
+        r.Ended = false;
+        return r;
+    }
+
+    /// <summary>A step routine: state kept between calls to its step function.</summary>
+    internal sealed class StepRoutine : IEnumerator<Wait>
+    {
+        public string Name = "";
+        public Stepper? Step;
+        public StepCutShort? CutShort;
+        public StepState State;
+        public bool Started;
+        public bool Ended;
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (Ended || Step == null) return false;
+            Started = true;
+            bool more = Step(ref State, out var wait);
+            Current = wait;
+            if (!more) Ended = true;
+            return more;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (Step == null) return; // already back in the pool
+            var cut = Started && !Ended ? CutShort : null;
+            Ended = true;
+            Step = null;
+            CutShort = null;
+            try
+            {
+                cut?.Invoke(ref State);
+            }
+            finally
+            {
+                State = default;
+                (stepPool ??= NewPool<StepRoutine>()).Push(this);
+            }
+        }
+    }
+
+    /// <summary>Routine objects made with a thread's pool, so that the first busy fight finds them ready.</summary>
+    private const int Prepared = 64;
+
+    private static Stack<T> NewPool<T>() where T : new()
+    {
+        var pool = new Stack<T>(Prepared);
+        for (int i = 0; i < Prepared; i++) pool.Push(new T());
+        return pool;
+    }
 
     /// <summary>Waits <paramref name="seconds"/> of scaled time, then calls <paramref name="then"/> once (keep the delegate in a field: a new one allocates).</summary>
     public static IEnumerator<Wait> After(float seconds, Action then)
     {
         ArgumentNullException.ThrowIfNull(then);
-        var pool = afterPool ??= new Stack<AfterRoutine>();
+        var pool = afterPool ??= NewPool<AfterRoutine>();
         var r = pool.Count > 0 ? pool.Pop() : new AfterRoutine();
         r.Seconds = seconds;
         r.Then = then;
@@ -55,7 +134,28 @@ public static class Routines
             if (Then == null) return; // already back in the pool
             Then = null;
             Step = 2;
-            (afterPool ??= new Stack<AfterRoutine>()).Push(this);
+            (afterPool ??= NewPool<AfterRoutine>()).Push(this);
         }
     }
 }
+
+/// <summary>What a step routine keeps between its steps (see <see cref="Routines.Steps"/>).</summary>
+public struct StepState
+{
+    /// <summary>Where the routine goes on: 0 on the first call; the step function sets it.</summary>
+    public int At;
+    /// <summary>A counter for loops.</summary>
+    public int Count;
+    /// <summary>The number the routine was started with.</summary>
+    public float Value;
+    /// <summary>A number for the routine's own use (a clock, a progress).</summary>
+    public float T;
+    /// <summary>The object the routine was started with.</summary>
+    public object? Target;
+}
+
+/// <summary>One step of a step routine: true with the wait before the next step, false at the end.</summary>
+public delegate bool Stepper(ref StepState state, out Wait wait);
+
+/// <summary>Runs when a step routine is put away before it ended.</summary>
+public delegate void StepCutShort(ref StepState state);

@@ -303,6 +303,18 @@ public sealed class Scene
         }
     }
 
+    internal T? FirstComponent<T>() where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.activeInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
     internal void CollectComponents<T>(List<T> into, bool includeInactive) where T : class
     {
         for (int i = 0; i < objects.Count; i++)

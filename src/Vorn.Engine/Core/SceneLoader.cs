@@ -205,9 +205,13 @@ public sealed class SceneLoader
     }
 
     internal T? FindObjectOfType<T>() where T : class
+        => ActiveScene.FirstComponent<T>() ?? PersistentScene.FirstComponent<T>();
+
+    internal void FindObjectsOfType<T>(List<T> into) where T : class
     {
-        var list = FindObjectsOfType<T>();
-        return list.Count > 0 ? list[0] : null;
+        into.Clear();
+        ActiveScene.CollectComponents(into, false);
+        PersistentScene.CollectComponents(into, false);
     }
 
     internal List<T> FindObjectsOfType<T>() where T : class

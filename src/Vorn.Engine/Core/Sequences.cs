@@ -99,6 +99,7 @@ internal sealed class SequenceRun
     internal static string NameOf(object routine)
     {
         if (routine is Routines.AfterRoutine { Then: { } then }) return "After(" + then.Method.Name + ")";
+        if (routine is Routines.StepRoutine step) return step.Name;
         // A compiler-made sequence is a nested type named "<Method>d__N".
         string n = routine.GetType().Name;
         if (n.Length > 1 && n[0] == '<')
@@ -118,10 +119,12 @@ public sealed class Scheduler
 {
     private readonly TimeState time;
     private readonly EngineContext context;
-    private readonly List<SequenceRun> waiting = new();
-    private readonly List<SequenceRun> endOfFrame = new();
-    private readonly List<SequenceRun> fixedStep = new();
-    private readonly Stack<SequenceRun> free = new();
+    /// <summary>Sequence states made with the scheduler: a busy fight's dozens of concurrent sequences find them ready.</summary>
+    private const int Prepared = 64;
+    private readonly List<SequenceRun> waiting = new(Prepared);
+    private readonly List<SequenceRun> endOfFrame = new(Prepared / 4);
+    private readonly List<SequenceRun> fixedStep = new(Prepared / 4);
+    private readonly Stack<SequenceRun> free = new(Prepared);
     private readonly List<TimedCall> calls = new();
     private readonly List<DelayedDestroy> destroys = new();
 
@@ -129,6 +132,7 @@ public sealed class Scheduler
     {
         this.context = context;
         time = context.Time;
+        for (int i = 0; i < Prepared; i++) free.Push(new SequenceRun());
     }
 
     private sealed class TimedCall

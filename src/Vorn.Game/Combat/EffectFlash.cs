@@ -19,18 +19,25 @@ public sealed class EffectFlash : Component
     {
         if (!hasBase) { baseScale = transform.localScale; hasBase = true; }
         transform.localScale = baseScale;
-        if (life > 0f) StartCoroutine(Run());
+        if (life > 0f) StartCoroutine(Routines.Steps("Run", runStep));
     }
 
-    private IEnumerator<Wait> Run()
+    // Started on every shot's impact and muzzle: a step routine, so no new state object each time.
+    private readonly Stepper runStep;
+
+    public EffectFlash() => runStep = RunStep;
+
+    /// <summary>Grows over the life, then switches the effect off.</summary>
+    private bool RunStep(ref StepState s, out Wait wait)
     {
-        float t = 0f;
-        while (t < life)
+        wait = Wait.NextFrame;
+        if (s.T < life)
         {
-            t += Time.deltaTime;
-            transform.localScale = baseScale * (1f + (grow - 1f) * Math.Clamp(t / life, 0f, 1f));
-            yield return Wait.NextFrame;
+            s.T += Time.deltaTime;
+            transform.localScale = baseScale * (1f + (grow - 1f) * Math.Clamp(s.T / life, 0f, 1f));
+            return true;
         }
         gameObject.SetActive(false);
+        return false;
     }
 }

@@ -15,27 +15,38 @@ public sealed class EnemyCameraFlight : Component
     public float duration = 4.5f;
     public float standOff = 4f;
 
-    protected override void OnEnable() => StartCoroutine(Fly());
+    private Vector3 from, to;
+    private Quaternion fromRot, toRot;
+    private readonly Stepper flyStep;
 
-    private IEnumerator<Wait> Fly()
+    public EnemyCameraFlight() => flyStep = FlyStep;
+
+    protected override void OnEnable() => StartCoroutine(Routines.Steps("Fly", flyStep));
+
+    private bool FlyStep(ref StepState s, out Wait wait)
     {
-        var main = Camera.main;
-        if (main == null || enemy == null) { gameObject.SetActive(false); yield break; }
-        var from = main.transform.position;
-        var fromRot = main.transform.rotation;
-        var look = enemy.position + new Vector3(0, 1.3f, 0);
-        var toward = Vec.NormalizedOrZero(new Vector3(from.X - look.X, 0, from.Z - look.Z));
-        var to = look + toward * standOff + new Vector3(0, 0.6f, 0);
-        var toRot = Rot.LookRotation(look - to);
-        float t = 0f;
-        while (t < duration)
+        wait = Wait.NextFrame;
+        if (s.At == 0)
         {
-            t += Time.deltaTime;
-            float k = Mathf.SmoothStep(0f, 1f, Math.Clamp(t / (duration * 0.6f), 0f, 1f));
+            var main = Camera.main;
+            if (main == null || enemy == null) { gameObject.SetActive(false); return false; }
+            from = main.transform.position;
+            fromRot = main.transform.rotation;
+            var look = enemy.position + new Vector3(0, 1.3f, 0);
+            var toward = Vec.NormalizedOrZero(new Vector3(from.X - look.X, 0, from.Z - look.Z));
+            to = look + toward * standOff + new Vector3(0, 0.6f, 0);
+            toRot = Rot.LookRotation(look - to);
+            s.At = 1;
+        }
+        if (s.T < duration)
+        {
+            s.T += Time.deltaTime;
+            float k = Mathf.SmoothStep(0f, 1f, Math.Clamp(s.T / (duration * 0.6f), 0f, 1f));
             transform.position = Vector3.Lerp(from, to, k);
             transform.rotation = Rot.Slerp(fromRot, toRot, k);
-            yield return Wait.NextFrame;
+            return true;
         }
         gameObject.SetActive(false);
+        return false;
     }
 }

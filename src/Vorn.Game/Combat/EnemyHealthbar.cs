@@ -38,7 +38,8 @@ public abstract class EnemyHealthbar : Component
     {
         TurnOn();
         TurnOffRestHealthbars();
-        var inPlay = Weapons.InPlay();
+        Span<bool> inPlay = stackalloc bool[Weapons.PlayKeys.Length];
+        Weapons.InPlay(inPlay);
         for (int w = 0; w < inPlay.Length; w++)
         {
             if (!inPlay[w]) continue;
@@ -69,29 +70,44 @@ public abstract class EnemyHealthbar : Component
 
     protected virtual void OnFadedOut() { }
 
-    public IEnumerator<Wait> AlphaChangeFadeOut_Healthbar(float speed)
+    // The fades run as step routines: no new state object on every kill.
+    private readonly Stepper fadeOutStep, fadeInStep;
+
+    protected EnemyHealthbar()
     {
+        fadeOutStep = FadeOutStep;
+        fadeInStep = FadeInStep;
+    }
+
+    /// <summary>Fades the bar out at <paramref name="speed"/> alpha per second, then removes it.</summary>
+    public IEnumerator<Wait> AlphaChangeFadeOut_Healthbar(float speed) => Routines.Steps(nameof(AlphaChangeFadeOut_Healthbar), fadeOutStep, value: speed);
+
+    private bool FadeOutStep(ref StepState s, out Wait wait)
+    {
+        wait = Wait.NextFrame;
         Fading = true;
         var g = healthbar_fadeout;
         while (g != null && g.alpha > 0f)
         {
-            g.alpha -= speed * Time.deltaTime;
-            if (g.alpha > 0f) yield return Wait.NextFrame;
+            g.alpha -= s.Value * Time.deltaTime;
+            if (g.alpha > 0f) return true;
         }
         OnFadedOut();
         if (g != null) g.alpha = 1f;
         if (EnemySight.isSomeTulsgornActive) TurnOnRestHealthbars();
         GameObject.Destroy(gameObject);
+        return false;
     }
 
-    public IEnumerator<Wait> AlphaChangeFadeIn_Healthbar(float speed)
+    public IEnumerator<Wait> AlphaChangeFadeIn_Healthbar(float speed) => Routines.Steps(nameof(AlphaChangeFadeIn_Healthbar), fadeInStep, value: speed);
+
+    private bool FadeInStep(ref StepState s, out Wait wait)
     {
+        wait = Wait.NextFrame;
         var g = healthbar_fadeout;
-        while (g != null && g.alpha < 1f)
-        {
-            g.alpha += speed * Time.deltaTime;
-            yield return Wait.NextFrame;
-        }
+        if (g == null || g.alpha >= 1f) return false;
+        g.alpha += s.Value * Time.deltaTime;
+        return true;
     }
 
     /// <summary>Builds a table from (first count, last count, picture, fade) rows.</summary>

@@ -89,7 +89,7 @@ public sealed class EnemySight : Component
         if (isZUZIRA)
         {
             // The same as starting ZuziraMeleeAttack every frame, without a new sequence object each time.
-            if (distFromVorn <= ZuziraNoRunDistance) { if (!Dead) StartCoroutine(Routines.After(ZuziraMeleeDelay, zuziraStrike ??= ZuziraMeleeStrike)); }
+            if (distFromVorn <= ZuziraNoRunDistance) { if (!Dead) StartCoroutine(Routines.After(ZuziraMeleeDelay, zuziraStrike)); }
             else ZuziraRunTowardsVorn();
         }
     }
@@ -103,7 +103,7 @@ public sealed class EnemySight : Component
         {
             isSomeTulsgornActive = false;
             // As starting CameraDefaultAfterFight, without a new sequence object every physics step.
-            StartCoroutine(Routines.After(CameraDefaultDelay, cameraDefault ??= CameraDefaultAfterWait));
+            StartCoroutine(Routines.After(CameraDefaultDelay, cameraDefault));
             return;
         }
         if (!isZUZIRA)
@@ -197,7 +197,17 @@ public sealed class EnemySight : Component
     }
 
     private const float ZuziraMeleeDelay = 0.2f;
-    private Action? zuziraStrike;
+    // Made once with the enemy: the sequences that use them start many times a second.
+    private readonly Action zuziraStrike, cameraDefault;
+    private readonly Stepper hideStep, dodgeStep;
+
+    public EnemySight()
+    {
+        zuziraStrike = ZuziraMeleeStrike;
+        cameraDefault = CameraDefaultAfterWait;
+        hideStep = HideStep;
+        dodgeStep = DodgeStep;
+    }
 
     public IEnumerator<Wait> ZuziraMeleeAttack()
     {
@@ -220,7 +230,6 @@ public sealed class EnemySight : Component
     }
 
     private const float CameraDefaultDelay = 0.2f;
-    private Action? cameraDefault;
 
     public IEnumerator<Wait> CameraDefaultAfterFight()
     {
@@ -238,24 +247,43 @@ public sealed class EnemySight : Component
         if (_CameraPivotScript != null) StartCoroutine(_CameraPivotScript.SwitchCamerasDefault());
     }
 
-    public IEnumerator<Wait> EventAnim_Hide()
+    /// <summary>A hiding enemy climbs out of its cover when the fight starts.</summary>
+    public IEnumerator<Wait> EventAnim_Hide() => Routines.Steps(nameof(EventAnim_Hide), hideStep);
+
+    private bool HideStep(ref StepState s, out Wait wait)
     {
-        if (!isHiding || _animEnemy == null) yield break;
+        wait = Wait.NextFrame;
+        if (s.At != 0 || !isHiding || _animEnemy == null) return false;
         _animEnemy.StartCoroutine(_animEnemy.ClimbPullUp());
-        yield return Wait.NextFrame;
+        s.At = 1;
+        return true;
     }
 
-    public IEnumerator<Wait> EventAnim_DodgeLeft()
+    /// <summary>A dodging enemy dodges aside when the fight starts.</summary>
+    public IEnumerator<Wait> EventAnim_DodgeLeft() => Routines.Steps(nameof(EventAnim_DodgeLeft), dodgeStep);
+
+    private bool DodgeStep(ref StepState s, out Wait wait)
     {
-        if (!isDodgeRight || _animEnemy == null) yield break;
+        wait = Wait.NextFrame;
+        if (s.At != 0 || !isDodgeRight || _animEnemy == null) return false;
         _animEnemy.StartCoroutine(_animEnemy.DodgeRight());
-        yield return Wait.NextFrame;
+        s.At = 1;
+        return true;
     }
 
+    /// <summary>Carries the climb's lift over to the root: the root moves to where the body stands, the body back onto it.</summary>
     public void UpdateMoveForClimb()
     {
         var parent = transform.parent;
         if (parent != null) parent.position = transform.position;
+        transform.localPosition = Vector3.Zero;
+    }
+
+    /// <summary>As <see cref="UpdateMoveForClimb()"/>, to where the climb ends (<paramref name="end"/>: the body's place on the root at the clip's end), wherever the body was left.</summary>
+    public void UpdateMoveForClimb(Vector3 end)
+    {
+        var parent = transform.parent;
+        if (parent != null) parent.position = parent.TransformPoint(end);
         transform.localPosition = Vector3.Zero;
     }
 

@@ -108,9 +108,9 @@ public sealed class ShootEnemy : Component
             {
                 getClosePicto?.SetActive(false);
                 getcloseBool = false;
-                if (isGun) TapRule(hit, numberOfShots_gun, Shoot_Gun);
-                if (isRifle) TapRule(hit, numberOfShots_rifle, Shoot);
-                if (isShotgun) TapRule(hit, numberOfShots_shotgun, Shoot_Shotgun);
+                if (isGun) TapRule(hit, numberOfShots_gun, shootGun);
+                if (isRifle) TapRule(hit, numberOfShots_rifle, shootRifle);
+                if (isShotgun) TapRule(hit, numberOfShots_shotgun, shootShotgun);
                 if (isMinigun) TapMinigun(hit);
                 if (isHowitzer) TapHowitzer(hit);
             }
@@ -267,49 +267,123 @@ public sealed class ShootEnemy : Component
         fireMuzzle_Minigun?.SetActive(false);
     }
 
-    public IEnumerator<Wait> Shoot_Minigun2()
+    // The shot sequences run as step routines: they start on every wounding tap, and a step
+    // routine reuses its state object instead of making a new one each time.
+    private readonly Stepper minigunShotStep, minigunHitsStep, delayStep, hitGroundStep, getCloserStep;
+    // The shot effects handed to the tap rule, made once rather than at every tap.
+    private readonly Action shootGun, shootRifle, shootShotgun;
+
+    public ShootEnemy()
     {
-        _animMinigun?.MinigunAnimation();
-        Sound("AudioMinigunShot");
-        yield return Wait.Seconds(0.3f);
-        _animEnemyScript?.Tulsgorn_Change_Healthbar();
-        Replay(fireMuzzle_Minigun);
-        yield return Wait.Seconds(3f);
-        fireMuzzle_Minigun?.SetActive(false);
-        _animMinigun?.MinigunAnimationStop();
+        shootGun = Shoot_Gun;
+        shootRifle = Shoot;
+        shootShotgun = Shoot_Shotgun;
+        minigunShotStep = MinigunShotStep;
+        minigunHitsStep = MinigunHitsStep;
+        delayStep = DelayStep;
+        hitGroundStep = HitGroundStep;
+        getCloserStep = GetCloserStep;
     }
 
-    public IEnumerator<Wait> HitEnemy_Minigun()
+    /// <summary>The minigun's spin-up and burst: the bar steps after 0.3 s, the muzzle goes out 3 s later.</summary>
+    public IEnumerator<Wait> Shoot_Minigun2() => Routines.Steps(nameof(Shoot_Minigun2), minigunShotStep);
+
+    private bool MinigunShotStep(ref StepState s, out Wait wait)
     {
-        for (int i = 0; i < 14; i++)
+        wait = default;
+        switch (s.At)
+        {
+            case 0:
+                _animMinigun?.MinigunAnimation();
+                Sound("AudioMinigunShot");
+                s.At = 1;
+                wait = Wait.Seconds(0.3f);
+                return true;
+            case 1:
+                _animEnemyScript?.Tulsgorn_Change_Healthbar();
+                Replay(fireMuzzle_Minigun);
+                s.At = 2;
+                wait = Wait.Seconds(3f);
+                return true;
+            default:
+                fireMuzzle_Minigun?.SetActive(false);
+                _animMinigun?.MinigunAnimationStop();
+                return false;
+        }
+    }
+
+    /// <summary>Fourteen hits 0.1 s apart; 0.15 s after the last, the fall of a killed enemy.</summary>
+    public IEnumerator<Wait> HitEnemy_Minigun() => Routines.Steps(nameof(HitEnemy_Minigun), minigunHitsStep);
+
+    private const int MinigunHits = 14;
+
+    private bool MinigunHitsStep(ref StepState s, out Wait wait)
+    {
+        wait = default;
+        if (s.Count < MinigunHits)
         {
             HitEnemy();
-            yield return Wait.Seconds(0.1f);
+            s.Count++;
+            wait = Wait.Seconds(0.1f);
+            return true;
         }
-        yield return Wait.Seconds(0.15f);
+        if (s.At == 0)
+        {
+            s.At = 1;
+            wait = Wait.Seconds(0.15f);
+            return true;
+        }
         if (enemyKilled) StartCoroutine(EnemyHitGround());
+        return false;
     }
 
-    public IEnumerator<Wait> ShootDelay()
+    public IEnumerator<Wait> ShootDelay() => Routines.Steps(nameof(ShootDelay), delayStep);
+
+    private bool DelayStep(ref StepState s, out Wait wait)
     {
-        shootDelayBool = true;
-        yield return Wait.Seconds(shootDelay);
+        wait = default;
+        if (s.At == 0)
+        {
+            shootDelayBool = true;
+            s.At = 1;
+            wait = Wait.Seconds(shootDelay);
+            return true;
+        }
         HideMuzzles();
         shootDelayBool = false;
+        return false;
     }
 
-    public IEnumerator<Wait> EnemyHitGround()
+    public IEnumerator<Wait> EnemyHitGround() => Routines.Steps(nameof(EnemyHitGround), hitGroundStep);
+
+    private bool HitGroundStep(ref StepState s, out Wait wait)
     {
-        if (_animEnemyScript != null) _animEnemyScript.StartCoroutine(_animEnemyScript.Enemy_Hit_Ground());
-        yield return Wait.Seconds(shootDelayValue);
+        wait = default;
+        if (s.At == 0)
+        {
+            if (_animEnemyScript != null) _animEnemyScript.StartCoroutine(_animEnemyScript.Enemy_Hit_Ground());
+            s.At = 1;
+            wait = Wait.Seconds(shootDelayValue);
+            return true;
+        }
         HideMuzzles();
+        return false;
     }
 
-    public IEnumerator<Wait> ShowGetCloserPicto()
+    public IEnumerator<Wait> ShowGetCloserPicto() => Routines.Steps(nameof(ShowGetCloserPicto), getCloserStep);
+
+    private bool GetCloserStep(ref StepState s, out Wait wait)
     {
-        getClosePicto?.SetActive(true);
-        yield return Wait.Seconds(GetCloserSeconds);
+        wait = default;
+        if (s.At == 0)
+        {
+            getClosePicto?.SetActive(true);
+            s.At = 1;
+            wait = Wait.Seconds(GetCloserSeconds);
+            return true;
+        }
         getClosePicto?.SetActive(false);
         getcloseBool = false;
+        return false;
     }
 }

@@ -19,9 +19,15 @@ public static class Weapons
     public static bool[] InPlay()
     {
         var r = new bool[PlayKeys.Length];
-        bool any = false;
-        for (int i = 0; i < PlayKeys.Length; i++) any |= r[i] = Prefs.HasKey(PlayKeys[i]);
-        if (!any) r[Gun] = true;
+        InPlay(r);
         return r;
+    }
+
+    /// <summary>As <see cref="InPlay()"/>, into <paramref name="into"/> (one flag per weapon), without allocating.</summary>
+    public static void InPlay(Span<bool> into)
+    {
+        bool any = false;
+        for (int i = 0; i < PlayKeys.Length; i++) any |= into[i] = Prefs.HasKey(PlayKeys[i]);
+        if (!any) into[Gun] = true;
     }
 }

@@ -207,17 +207,51 @@ public sealed class animEnemy : Component
     }
 
     // ---- loops ------------------------------------------------------------------------------
+    //
+    // Every loop and reaction below runs as a step routine: the fire cycles restart many times a
+    // second in a fight, and a step routine reuses its state object instead of making a new one at
+    // each start. The delegates are made once, with the enemy.
 
-    public IEnumerator<Wait> StartEnemyAnim_Idle()
+    private readonly Stepper idleStep, fireStep, pirateShotsStep, pirateBossShotsStep, bossShotStep,
+        meleeStep, zuziraMeleeStep, delayHitStep, recoverStep, deathStep, dodgeStep, climbStep;
+    private readonly StepCutShort fireCutShort;
+
+    public animEnemy()
     {
-        if (enemyDead) yield break;
-        if ((_EnemySight != null && S.isVornVisible) || Zuzira || Boss) yield break;
-        randomNumberIdle = Pick(animationList_Idle.Length);
-        string clip = animationList_Idle[randomNumberIdle];
-        Fade(clip, 0.4f);
-        enemyMuzzle?.SetActive(false);
-        yield return Wait.Seconds(Length(clip));
+        idleStep = IdleStep;
+        fireStep = FireStep;
+        fireCutShort = FireCutShort;
+        pirateShotsStep = PirateShotsStep;
+        pirateBossShotsStep = PirateBossShotsStep;
+        bossShotStep = BossShotStep;
+        meleeStep = MeleeStep;
+        zuziraMeleeStep = ZuziraMeleeStep;
+        delayHitStep = DelayHitStep;
+        recoverStep = RecoverStep;
+        deathStep = DeathStep;
+        dodgeStep = DodgeStep;
+        climbStep = ClimbStep;
+    }
+
+    public IEnumerator<Wait> StartEnemyAnim_Idle() => Routines.Steps(nameof(StartEnemyAnim_Idle), idleStep);
+
+    private bool IdleStep(ref StepState s, out Wait wait)
+    {
+        wait = default;
+        if (s.At == 0)
+        {
+            if (enemyDead) return false;
+            if ((_EnemySight != null && S.isVornVisible) || Zuzira || Boss) return false;
+            randomNumberIdle = Pick(animationList_Idle.Length);
+            string clip = animationList_Idle[randomNumberIdle];
+            Fade(clip, 0.4f);
+            enemyMuzzle?.SetActive(false);
+            wait = Wait.Seconds(Length(clip));
+            s.At = 1;
+            return true;
+        }
         StartCoroutine(StartEnemyAnim_Idle());
+        return false;
     }
 
     private bool ShootingLoopEnds()
@@ -226,79 +260,119 @@ public sealed class animEnemy : Component
         return !Tulsgorn && isEnemyShooting;
     }
 
-    public IEnumerator<Wait> EnemyStandShootSecondary()
+    // The fire cycle's steps: Tulsgorn 1–2, Pirate and PirateBoss 10–11, Boss 20.
+    private const int TulsgornFlash = 1, TulsgornPause = 2, PirateReload = 10, PirateRestart = 11, BossRestart = 20;
+
+    /// <summary>One fire cycle of the enemy's kind; at its end it starts the next while the fight goes on.</summary>
+    public IEnumerator<Wait> EnemyStandShootSecondary() => Routines.Steps(nameof(EnemyStandShootSecondary), fireStep, cutShort: fireCutShort);
+
+    private bool FireStep(ref StepState s, out Wait wait)
     {
-        if (Zuzira || ShootingLoopEnds()) yield break;
-        if (Tulsgorn)
+        wait = default;
+        switch (s.At)
         {
-            // One Tulsgorn loop at a time: every hit reaction starts a loop when its clip ends, and
-            // without this a run of hits would leave several loops firing side by side.
-            if (tulsgornLoopLive) yield break;
-            tulsgornLoopLive = true;
-            try
-            {
-                enemyMuzzle?.SetActive(true);
-                ShootVorn();
-                isEnemyShooting = true;
-                Fade("standShootSecondary", 0.2f);
-                yield return Wait.Seconds(0.16f);
+            case 0:
+                if (Zuzira || ShootingLoopEnds()) return false;
+                if (Tulsgorn)
+                {
+                    // One Tulsgorn loop at a time: every hit reaction starts a loop when its clip
+                    // ends, and without this a run of hits would leave several loops firing side by side.
+                    if (tulsgornLoopLive) return false;
+                    tulsgornLoopLive = true;
+                    s.At = TulsgornFlash;
+                    enemyMuzzle?.SetActive(true);
+                    ShootVorn();
+                    isEnemyShooting = true;
+                    Fade("standShootSecondary", 0.2f);
+                    wait = Wait.Seconds(0.16f);
+                    return true;
+                }
+                if (PirateBoss || Pirate)
+                {
+                    enemyMuzzle?.SetActive(true);
+                    StartCoroutine(PirateBoss ? ShootVornPirateBoss() : ShootVornPirate());
+                    isEnemyShooting = true;
+                    Fade("standShoot", 0.25f);
+                    s.At = PirateReload;
+                    wait = Wait.Seconds(PirateBoss ? 1.4f : 1.6f);
+                    return true;
+                }
+                if (Boss)
+                {
+                    StartCoroutine(ShootVornBoss());
+                    isEnemyShooting = true;
+                    Fade("standShoot", 0.25f);
+                    anim?.CrossFadeQueued("idleStandAiming", 0.2f);
+                    s.At = BossRestart;
+                    wait = Wait.Seconds(1.6f);
+                    return true;
+                }
+                return false;
+            case TulsgornFlash:
                 enemyMuzzle?.SetActive(false);
-                yield return Wait.Seconds(0.64f);
-            }
-            finally
-            {
-                // Also when the cycle is cut short (the enemy switched off mid-cycle, its sequences
-                // stopped): the guard and the flag never outlive their loop, so a later engagement
-                // or hit reaction can start firing again.
+                s.At = TulsgornPause;
+                wait = Wait.Seconds(0.64f);
+                return true;
+            case TulsgornPause:
+                s.At = -1;
+                EndTulsgornCycle();
+                break;
+            case PirateReload:
                 enemyMuzzle?.SetActive(false);
                 isEnemyShooting = false;
-                tulsgornLoopLive = false;
-            }
-        }
-        else if (PirateBoss || Pirate)
-        {
-            enemyMuzzle?.SetActive(true);
-            StartCoroutine(PirateBoss ? ShootVornPirateBoss() : ShootVornPirate());
-            isEnemyShooting = true;
-            Fade("standShoot", 0.25f);
-            yield return Wait.Seconds(PirateBoss ? 1.4f : 1.6f);
-            enemyMuzzle?.SetActive(false);
-            isEnemyShooting = false;
-            Fade("standReload", 0.3f);
-            yield return Wait.Seconds(2.12f);
-        }
-        else if (Boss)
-        {
-            StartCoroutine(ShootVornBoss());
-            isEnemyShooting = true;
-            Fade("standShoot", 0.25f);
-            anim?.CrossFadeQueued("idleStandAiming", 0.2f);
-            yield return Wait.Seconds(1.6f);
-            isEnemyShooting = false;
+                Fade("standReload", 0.3f);
+                s.At = PirateRestart;
+                wait = Wait.Seconds(2.12f);
+                return true;
+            case BossRestart:
+                isEnemyShooting = false;
+                break;
         }
         StartCoroutine(EnemyStandShootSecondary());
+        return false;
     }
 
-    public IEnumerator<Wait> ShootVornPirate()
+    /// <summary>
+    /// Also when the cycle is cut short (the enemy switched off mid-cycle, its sequences stopped):
+    /// the guard and the flag never outlive their loop, so a later engagement or hit reaction can
+    /// start firing again.
+    /// </summary>
+    private void FireCutShort(ref StepState s)
     {
-        Sound("AudioShotgunShot_Pirate");
-        HitHero("Vorn_Hit");
-        yield return Wait.Seconds(0.2f);
-        HitHero("Vorn_Hit");
-        yield return Wait.Seconds(0.2f);
-        HitHero("Vorn_Hit");
+        if (s.At is TulsgornFlash or TulsgornPause) EndTulsgornCycle();
     }
 
-    public IEnumerator<Wait> ShootVornPirateBoss()
+    private void EndTulsgornCycle()
     {
-        Sound("AudioShotgunShot_PirateBoss");
-        HitHero("Vorn_Hit");
-        yield return Wait.Seconds(0.2f);
-        HitHero("Vorn_Hit");
+        enemyMuzzle?.SetActive(false);
+        isEnemyShooting = false;
+        tulsgornLoopLive = false;
     }
 
-    public IEnumerator<Wait> ShootVornBoss()
+    /// <summary>A Pirate's burst: three hits 0.2 s apart.</summary>
+    public IEnumerator<Wait> ShootVornPirate() => Routines.Steps(nameof(ShootVornPirate), pirateShotsStep);
+
+    /// <summary>A PirateBoss's burst: two hits 0.2 s apart.</summary>
+    public IEnumerator<Wait> ShootVornPirateBoss() => Routines.Steps(nameof(ShootVornPirateBoss), pirateBossShotsStep);
+
+    private bool PirateShotsStep(ref StepState s, out Wait wait) => Burst(ref s, out wait, "AudioShotgunShot_Pirate", 3);
+    private bool PirateBossShotsStep(ref StepState s, out Wait wait) => Burst(ref s, out wait, "AudioShotgunShot_PirateBoss", 2);
+
+    private bool Burst(ref StepState s, out Wait wait, string sound, int hits)
     {
+        if (s.At == 0) Sound(sound);
+        HitHero("Vorn_Hit");
+        s.At++;
+        wait = Wait.Seconds(0.2f);
+        return s.At < hits;
+    }
+
+    public IEnumerator<Wait> ShootVornBoss() => Routines.Steps(nameof(ShootVornBoss), bossShotStep);
+
+    private bool BossShotStep(ref StepState s, out Wait wait)
+    {
+        wait = default;
+        if (s.At != 0) return false;
         Sound("AudioHowitzerStart");
         if (shotPosBoss != null && projectileTargetBoss != null && projectileBoss != null)
         {
@@ -306,106 +380,173 @@ public sealed class animEnemy : Component
             shotBoss = projectileBoss(shotPosBoss.position, shotPosBoss.rotation);
             shotBoss.AddForce(dirBoss * shotForceBoss);
         }
-        yield return Wait.Seconds(2.6f);
+        s.At = 1;
+        wait = Wait.Seconds(2.6f);
+        return true;
     }
 
-    private IEnumerator<Wait> MeleeLoop(float wait)
+    /// <summary>A melee blow, then the next one <paramref name="wait"/> seconds later while the hero stays in reach.</summary>
+    private IEnumerator<Wait> MeleeLoop(float wait) => Routines.Steps(nameof(MeleeLoop), meleeStep, value: wait);
+
+    private bool MeleeStep(ref StepState s, out Wait wait)
     {
-        if (_EnemySight == null || enemyDead || enemyHitted || !S.isVornVisible || !S.isMeleeAttack) yield break;
-        Fade("meleeAttack", 0.3f);
-        HitHero("Vorn_Hit_Melee");
-        Sound("AudioMelee_Tulsgorn");
-        isEnemyShooting = true;
-        yield return Wait.Seconds(wait);
+        wait = default;
+        if (s.At == 0)
+        {
+            if (_EnemySight == null || enemyDead || enemyHitted || !S.isVornVisible || !S.isMeleeAttack) return false;
+            Fade("meleeAttack", 0.3f);
+            HitHero("Vorn_Hit_Melee");
+            Sound("AudioMelee_Tulsgorn");
+            isEnemyShooting = true;
+            s.At = 1;
+            wait = Wait.Seconds(s.Value);
+            return true;
+        }
         isEnemyShooting = false;
-        StartCoroutine(MeleeLoop(wait));
+        StartCoroutine(MeleeLoop(s.Value));
+        return false;
     }
 
     public IEnumerator<Wait> MeleeAttackOnVorn() => MeleeLoop(0.533f);
     public IEnumerator<Wait> PirateBossMeleeAttackOnVorn() => MeleeLoop(0.9f);
 
-    public IEnumerator<Wait> ZuziraMeleeAttackOnVorn()
+    public IEnumerator<Wait> ZuziraMeleeAttackOnVorn() => Routines.Steps(nameof(ZuziraMeleeAttackOnVorn), zuziraMeleeStep);
+
+    private bool ZuziraMeleeStep(ref StepState s, out Wait wait)
     {
-        while (_EnemySight != null && !enemyDead && !enemyHitted && S.isMeleeAttack)
-        {
-            randomNumber = Pick(animationList_ZuziraMelee.Length);
-            Fade(animationList_ZuziraMelee[randomNumber], 0.4f);
-            HitHero("Vorn_Hit_Melee");
-            Sound("AudioMelee_Tulsgorn");
-            yield return Wait.Seconds(Playing("meleeAttack") ? 0.53f : 0.32f);
-        }
+        wait = default;
+        if (_EnemySight == null || enemyDead || enemyHitted || !S.isMeleeAttack) return false;
+        randomNumber = Pick(animationList_ZuziraMelee.Length);
+        Fade(animationList_ZuziraMelee[randomNumber], 0.4f);
+        HitHero("Vorn_Hit_Melee");
+        Sound("AudioMelee_Tulsgorn");
+        wait = Wait.Seconds(Playing("meleeAttack") ? 0.53f : 0.32f);
+        return true;
     }
 
     // ---- hit recovery -----------------------------------------------------------------------
 
-    public IEnumerator<Wait> enemyDelayHit()
+    /// <summary>The hit reaction's clip, then back to firing or melee.</summary>
+    public IEnumerator<Wait> enemyDelayHit() => Routines.Steps(nameof(enemyDelayHit), delayHitStep);
+
+    private bool DelayHitStep(ref StepState s, out Wait wait)
     {
-        enemyHitted = true;
-        var list = (Pirate || PirateBoss || Boss) ? animationList_Hit_PIRATEBOSS : animationList_Hit;
-        yield return Wait.Seconds(Length(list[Math.Clamp(randomNumber, 0, list.Length - 1)]));
+        wait = default;
+        if (s.At == 0)
+        {
+            enemyHitted = true;
+            var list = (Pirate || PirateBoss || Boss) ? animationList_Hit_PIRATEBOSS : animationList_Hit;
+            s.At = 1;
+            wait = Wait.Seconds(Length(list[Math.Clamp(randomNumber, 0, list.Length - 1)]));
+            return true;
+        }
         enemyHitted = false;
-        if (isEnemyShooting || isOnFloor || _EnemySight == null) yield break;
+        if (isEnemyShooting || isOnFloor || _EnemySight == null) return false;
         if (!S.isMeleeAttack && !Zuzira) StartCoroutine(EnemyStandShootSecondary());
         if (S.isMeleeAttack && !Zuzira) MeleeAttack();
         if (S.isMeleeAttack && Zuzira) StartCoroutine(ZuziraMeleeAttackOnVorn());
+        return false;
     }
 
-    public IEnumerator<Wait> waitRecoverFront()
+    public IEnumerator<Wait> waitRecoverFront() => Routines.Steps(nameof(waitRecoverFront), recoverStep);
+
+    private bool RecoverStep(ref StepState s, out Wait wait)
     {
-        yield return Wait.Seconds(Length("recoverFront"));
+        wait = default;
+        if (s.At == 0)
+        {
+            s.At = 1;
+            wait = Wait.Seconds(Length("recoverFront"));
+            return true;
+        }
         isOnFloor = false;
         StartCoroutine(enemyDelayHit());
+        return false;
     }
 
     // ---- death, dodge, climb ------------------------------------------------------------------
 
-    public IEnumerator<Wait> Enemy_Hit_Ground()
+    public IEnumerator<Wait> Enemy_Hit_Ground() => Routines.Steps(nameof(Enemy_Hit_Ground), deathStep);
+
+    // Falls (Zuzira, Tulsgorn: the clip, blood a second later) or goes limp, and is removed 3 s after.
+    private bool DeathStep(ref StepState s, out Wait wait)
     {
-        if (EnemyTargetPosition != null) _CRC?.LookAtEnemyVorn(EnemyTargetPosition);
-        AudioEnemyHit_Ground();
-        if (Zuzira || Tulsgorn)
+        wait = default;
+        switch (s.At)
         {
-            enemyDead = true;
-            enemyMuzzle?.SetActive(false);
-            Fade("hitTheFloorFront", 0.3f);
-            if (_EnemySight != null) S.isVornVisible = false;
-            yield return Wait.Seconds(1f);
-            bloodAfterDeath?.SetActive(true);
-            if (_EnemySight != null) S.isVornVisible = false;
-            yield return Wait.Seconds(3f);
-            GameObject.Destroy(gameObject);
-        }
-        else
-        {
-            enemyDead = true;
-            anim?.Stop();
-            EnableRagdoll();
-            enemyMuzzle?.SetActive(false);
-            if (_EnemySight != null) S.isVornVisible = false;
-            yield return Wait.Seconds(3f);
-            GameObject.Destroy(gameObject);
+            case 0:
+                if (EnemyTargetPosition != null) _CRC?.LookAtEnemyVorn(EnemyTargetPosition);
+                AudioEnemyHit_Ground();
+                enemyDead = true;
+                if (Zuzira || Tulsgorn)
+                {
+                    enemyMuzzle?.SetActive(false);
+                    Fade("hitTheFloorFront", 0.3f);
+                    if (_EnemySight != null) S.isVornVisible = false;
+                    s.At = 1;
+                    wait = Wait.Seconds(1f);
+                    return true;
+                }
+                anim?.Stop();
+                EnableRagdoll();
+                enemyMuzzle?.SetActive(false);
+                if (_EnemySight != null) S.isVornVisible = false;
+                s.At = 2;
+                wait = Wait.Seconds(3f);
+                return true;
+            case 1:
+                bloodAfterDeath?.SetActive(true);
+                if (_EnemySight != null) S.isVornVisible = false;
+                s.At = 2;
+                wait = Wait.Seconds(3f);
+                return true;
+            default:
+                GameObject.Destroy(gameObject);
+                return false;
         }
     }
 
-    public IEnumerator<Wait> DodgeRight()
+    public IEnumerator<Wait> DodgeRight() => Routines.Steps(nameof(DodgeRight), dodgeStep);
+
+    private bool DodgeStep(ref StepState s, out Wait wait)
     {
-        isDodgedRight = true;
-        string clip = LevelNameAnim == "level3" ? "dodgeLeft" : "dodgeRight";
-        Fade(clip, 0.3f);
-        yield return Wait.Seconds(Length(clip));
+        wait = default;
+        if (s.At == 0)
+        {
+            isDodgedRight = true;
+            string clip = LevelNameAnim == "level3" ? "dodgeLeft" : "dodgeRight";
+            Fade(clip, 0.3f);
+            s.At = 1;
+            wait = Wait.Seconds(Length(clip));
+            return true;
+        }
         isDodgedRight = false;
         if (_EnemySight != null) S.isDodgeRight = false;
         StartCoroutine(EnemyStandShootSecondary());
+        return false;
     }
 
-    public IEnumerator<Wait> ClimbPullUp()
+    public IEnumerator<Wait> ClimbPullUp() => Routines.Steps(nameof(ClimbPullUp), climbStep);
+
+    private bool ClimbStep(ref StepState s, out Wait wait)
     {
-        Fade("climbPullUp", 0.3f);
-        yield return Wait.Seconds(anim?.clip?.length ?? Length("climbPullUp"));
+        wait = default;
+        if (s.At == 0)
+        {
+            Fade("climbPullUp", 0.3f);
+            s.At = 1;
+            wait = Wait.Seconds(anim?.clip?.length ?? Length("climbPullUp"));
+            return true;
+        }
         // The climb has ended; stop its pose being written again once the root has been moved up.
+        // The root goes where the climb ends even when a flinch or the fire cycle cut the clip
+        // short (a player fires as soon as the enemy shows): otherwise it would stay sunk in its
+        // cover, out of reach of every later tap.
+        var climb = anim?["climbPullUp"];
         anim?.Stop("climbPullUp");
-        _EnemySight?.UpdateMoveForClimb();
+        if (climb?.clip.FindTrack("") is { hasPosition: true } lift) _EnemySight?.UpdateMoveForClimb(lift.SamplePosition(climb.length));
+        else _EnemySight?.UpdateMoveForClimb();
         if (_EnemySight != null) S.isHiding = false;
-        yield break;
+        return false;
     }
 }

@@ -40,13 +40,27 @@ public sealed class enemyCameraZoom : Component
         Prefs.SetString(StoredKeys.EnemyZoom, StoredKeys.EnemyZoomText);
     }
 
-    public IEnumerator<Wait> Camera_Filter_Zoom()
+    private readonly Stepper zoomStep;
+
+    public enemyCameraZoom() => zoomStep = ZoomStep;
+
+    /// <summary>The old-TV filter and no HUD for the flight, then the zone removes itself.</summary>
+    public IEnumerator<Wait> Camera_Filter_Zoom() => Routines.Steps(nameof(Camera_Filter_Zoom), zoomStep);
+
+    private bool ZoomStep(ref StepState s, out Wait wait)
     {
-        if (CamF_zoom_enemy != null) CamF_zoom_enemy.enabled = true;
-        OnScreenGUI2?.SetActive(false);
-        yield return Wait.Seconds(ZoomSeconds);
+        wait = default;
+        if (s.At == 0)
+        {
+            if (CamF_zoom_enemy != null) CamF_zoom_enemy.enabled = true;
+            OnScreenGUI2?.SetActive(false);
+            s.At = 1;
+            wait = Wait.Seconds(ZoomSeconds);
+            return true;
+        }
         OnScreenGUI2?.SetActive(true);
         if (CamF_zoom_enemy != null) CamF_zoom_enemy.enabled = false;
         GameObject.Destroy(gameObject);
+        return false;
     }
 }

@@ -133,19 +133,27 @@ public sealed class CameraRelativeControl : Component
         StartCoroutine(LookAtEnemy(enemyToLook));
     }
 
-    private IEnumerator<Wait> LookAtEnemy(Transform enemy)
+    // Started on every landed shot: a step routine, so no new state object each time.
+    private readonly Stepper lookStep;
+
+    public CameraRelativeControl() => lookStep = LookStep;
+
+    private IEnumerator<Wait> LookAtEnemy(Transform enemy) => Routines.Steps(nameof(LookAtEnemy), lookStep, target: enemy);
+
+    private bool LookStep(ref StepState s, out Wait wait)
     {
-        elapsedTime = 0f;
-        while (elapsedTime < LookDuration)
-        {
-            elapsedTime += Time.deltaTime;
-            if (enemy.gameObject.IsDestroyed) yield break;
-            var me = transform.position;
-            var target = new Vector3(enemy.position.X, me.Y, enemy.position.Z);
-            var dir = target - me;
-            if (dir.LengthSquared() > 1e-8f)
-                transform.rotation = Rot.Slerp(transform.rotation, Rot.LookRotation(dir), elapsedTime / LookDuration);
-            yield return Wait.EndOfFrame;
-        }
+        wait = Wait.EndOfFrame;
+        // The loop's first pass starts the clock over (a new look replaces the one in progress).
+        if (s.At == 0) { elapsedTime = 0f; s.At = 1; }
+        if (elapsedTime >= LookDuration) return false;
+        var enemy = (Transform)s.Target!;
+        elapsedTime += Time.deltaTime;
+        if (enemy.gameObject.IsDestroyed) return false;
+        var me = transform.position;
+        var target = new Vector3(enemy.position.X, me.Y, enemy.position.Z);
+        var dir = target - me;
+        if (dir.LengthSquared() > 1e-8f)
+            transform.rotation = Rot.Slerp(transform.rotation, Rot.LookRotation(dir), elapsedTime / LookDuration);
+        return true;
     }
 }

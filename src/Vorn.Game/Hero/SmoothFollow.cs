@@ -95,11 +95,28 @@ public sealed class SmoothFollow : Component
         moving.rotation = Rot.Lerp(moving.rotation, onto.rotation, speedPivotCam * dt);
     }
 
-    /// <summary>Glides to the fight framing; started by the caller on itself.</summary>
-    public IEnumerator<Wait> SwitchCameras()
+    // The switches start on every engagement: step routines, so no new state object each time.
+    private readonly Stepper toFightStep, toDefaultStep;
+
+    public SmoothFollow()
     {
-        changePosSmoothlyToFight = true;
-        yield return Wait.Seconds(GlideSeconds);
+        toFightStep = ToFightStep;
+        toDefaultStep = ToDefaultStep;
+    }
+
+    /// <summary>Glides to the fight framing; started by the caller on itself.</summary>
+    public IEnumerator<Wait> SwitchCameras() => Routines.Steps(nameof(SwitchCameras), toFightStep);
+
+    private bool ToFightStep(ref StepState s, out Wait wait)
+    {
+        wait = default;
+        if (s.At == 0)
+        {
+            changePosSmoothlyToFight = true;
+            s.At = 1;
+            wait = Wait.Seconds(GlideSeconds);
+            return true;
+        }
         changePosSmoothlyToFight = false;
         target = targetForFight;
         if (targetDefault != null)
@@ -107,13 +124,22 @@ public sealed class SmoothFollow : Component
             targetDefault.localPosition = defaultPosTargetDefault;
             targetDefault.localRotation = defaultRotTargetDefault;
         }
+        return false;
     }
 
     /// <summary>Glides back to the running framing; started by the caller on itself.</summary>
-    public IEnumerator<Wait> SwitchCamerasDefault()
+    public IEnumerator<Wait> SwitchCamerasDefault() => Routines.Steps(nameof(SwitchCamerasDefault), toDefaultStep);
+
+    private bool ToDefaultStep(ref StepState s, out Wait wait)
     {
-        changePosSmoothly = true;
-        yield return Wait.Seconds(GlideSeconds);
+        wait = default;
+        if (s.At == 0)
+        {
+            changePosSmoothly = true;
+            s.At = 1;
+            wait = Wait.Seconds(GlideSeconds);
+            return true;
+        }
         changePosSmoothly = false;
         target = targetDefault;
         if (targetForFight != null)
@@ -121,5 +147,6 @@ public sealed class SmoothFollow : Component
             targetForFight.localPosition = defaultPosTargetForFight;
             targetForFight.localRotation = defaultRotTargetForFight;
         }
+        return false;
     }
 }

@@ -44,32 +44,46 @@ public sealed class animationsVorn : Component
     public void Move_Jump()
     {
         if (anim2 == null) return;
-        if (anim2.IsPlaying("run")) StartCoroutine(RunJump());
-        else if (anim2.IsPlaying("idle")) StartCoroutine(StandJump());
+        if (anim2.IsPlaying("run")) StartCoroutine(Routines.Steps("RunJump", runJumpStep));
+        else if (anim2.IsPlaying("idle")) StartCoroutine(Routines.Steps("StandJump", standJumpStep));
     }
 
-    private IEnumerator<Wait> RunJump()
+    // Jumps run as step routines: no new state object on every jump.
+    private readonly Stepper runJumpStep, standJumpStep;
+
+    public animationsVorn()
     {
-        yield return Wait.Seconds(JumpCheckDelay);
-        while (!Grounded)
-        {
-            anim2?.CrossFade("jump_vorn", FadeSeconds);
-            yield return Wait.NextFrame;
-        }
-        _audioFootsteps?.AudioFootsteps();
-        anim2?.CrossFade("run", FadeSeconds);
+        runJumpStep = RunJumpStep;
+        standJumpStep = StandJumpStep;
     }
 
-    private IEnumerator<Wait> StandJump()
+    /// <summary>The jump clip while in the air (checked from a moment after take-off), then the run again with its footsteps.</summary>
+    private bool RunJumpStep(ref StepState s, out Wait wait) => JumpStep(ref s, out wait, fromRun: true);
+
+    /// <summary>The jump clip while in the air, then the run or the idle pose.</summary>
+    private bool StandJumpStep(ref StepState s, out Wait wait) => JumpStep(ref s, out wait, fromRun: false);
+
+    private bool JumpStep(ref StepState s, out Wait wait, bool fromRun)
     {
-        yield return Wait.Seconds(JumpCheckDelay);
-        while (!Grounded)
+        if (s.At == 0)
+        {
+            s.At = 1;
+            wait = Wait.Seconds(JumpCheckDelay);
+            return true;
+        }
+        wait = Wait.NextFrame;
+        if (!Grounded)
         {
             anim2?.CrossFade("jump_vorn", FadeSeconds);
-            yield return Wait.NextFrame;
+            return true;
         }
-        if (anim2 == null) yield break;
-        anim2.CrossFade(anim2.IsPlaying("run") ? "run" : "idle", FadeSeconds);
+        if (fromRun)
+        {
+            _audioFootsteps?.AudioFootsteps();
+            anim2?.CrossFade("run", FadeSeconds);
+        }
+        else if (anim2 != null) anim2.CrossFade(anim2.IsPlaying("run") ? "run" : "idle", FadeSeconds);
+        return false;
     }
 
     // ---- hits -------------------------------------------------------------------------------
@@ -86,6 +100,16 @@ public sealed class animationsVorn : Component
     /// <summary>A land mine under the hero.</summary>
     public void Vorn_Hit_Landmine() => Hit(HeavyStep, impact: false, boom: false);
 
+    // The count only takes multiples of a half step: their boxes are made once, so that sending
+    // the count with every hit allocates nothing.
+    private static readonly object[] BoxedCounts = Enumerable.Range(0, 2 * (int)(DeadAt + HeavyStep) + 1).Select(i => (object)(i * 0.5f)).ToArray();
+
+    private static object BoxedCount(float count)
+    {
+        int i = (int)(count * 2f);
+        return i >= 0 && i < BoxedCounts.Length && i * 0.5f == count ? BoxedCounts[i] : count;
+    }
+
     private void Hit(float step, bool impact, bool boom)
     {
         if (hitVornNumber >= DeadAt) return;
@@ -93,7 +117,7 @@ public sealed class animationsVorn : Component
         if (Level.StoryCutscene.AnyPlaying()) return;
         hitVornNumber += step;
         Level.LevelEvents.Current.HeroWasHit();
-        GUIscript?.SendMessage("Healthbar", hitVornNumber);
+        GUIscript?.SendMessage("Healthbar", BoxedCount(hitVornNumber));
         if (impact) bulletImpactVorn?.SetActive(true);
         anim2?.Blend("hit_vorn", 3f, FadeSeconds);
         _musicSwitcher3?.AudioHitScream_Vorn();

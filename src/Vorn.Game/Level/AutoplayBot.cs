@@ -170,6 +170,8 @@ public sealed class AutoplayBot : Component
     /// As a newcomer would: waits through the landing and the lesson flights, reads each card and
     /// closes it, and taps to let the attack freeze go. Returns whether a lesson holds the bot.
     /// </summary>
+    private readonly List<TutorialCard> cards = new();
+
     private bool SitThroughLesson()
     {
         if (gameObject.scene.buildIndex != 1) return false;
@@ -183,7 +185,8 @@ public sealed class AutoplayBot : Component
             }
             return true;
         }
-        foreach (var card in GameObject.FindObjectsOfType<TutorialCard>())
+        GameObject.FindObjectsOfType(cards);
+        foreach (var card in cards)
         {
             if (!card.gameObject.activeInHierarchy) continue;
             if (hero != null && hero.moveForward) hero.MoveStop();
@@ -204,8 +207,8 @@ public sealed class AutoplayBot : Component
 
     /// <summary>Real seconds the bot reads a story panel before it presses its continue control.</summary>
     public float storyReadSeconds = 1.5f;
-    private List<StoryCutscene> cutscenes = new();
-    private List<StoryPanel> storyPanels = new();
+    private readonly List<StoryCutscene> cutscenes = new();
+    private readonly List<StoryPanel> storyPanels = new();
     private int storyRefreshedAt = -RefreshFrames;
 
     /// <summary>
@@ -217,8 +220,8 @@ public sealed class AutoplayBot : Component
         if (Time.frameCount - storyRefreshedAt >= RefreshFrames)
         {
             storyRefreshedAt = Time.frameCount;
-            cutscenes = GameObject.FindObjectsOfType<StoryCutscene>();
-            storyPanels = GameObject.FindObjectsOfType<StoryPanel>();
+            GameObject.FindObjectsOfType(cutscenes);
+            GameObject.FindObjectsOfType(storyPanels);
         }
         foreach (var p in storyPanels)
         {
@@ -242,7 +245,7 @@ public sealed class AutoplayBot : Component
     public float barLookAhead = 12f;
     /// <summary>Game seconds the bot keeps going for a bar without getting closer before it gives that bar up.</summary>
     public float barPatience = 1.5f;
-    private List<GemCounter> bars = new();
+    private readonly List<GemCounter> bars = new();
     private int barsRefreshedAt = -RefreshFrames;
     private readonly HashSet<GemCounter> barsGivenUp = new();
     private GemCounter? barTarget;
@@ -254,7 +257,7 @@ public sealed class AutoplayBot : Component
         if (Time.frameCount - barsRefreshedAt >= RefreshFrames)
         {
             barsRefreshedAt = Time.frameCount;
-            bars = GameObject.FindObjectsOfType<GemCounter>();
+            GameObject.FindObjectsOfType(bars);
         }
         if (toGoal.LengthSquared() < 1e-4f) return null;
         var dir = Vector3.Normalize(toGoal);
@@ -363,13 +366,16 @@ public sealed class AutoplayBot : Component
     /// Where to stand against the Boss: the spot just behind the cover wall nearest the hero, on
     /// the side away from the Boss (his shells stop at the wall; the hero's taps pass over it).
     /// </summary>
+    private readonly List<obsticleBossProjectile> coverWalls = new();
+
     private Vector3? CoverSpot(ShootEnemy boss)
     {
         var bp = boss.transform.position;
         var me = hero!.transform.position;
         Vector3? best = null;
         float bestD = float.MaxValue;
-        foreach (var c in GameObject.FindObjectsOfType<obsticleBossProjectile>())
+        GameObject.FindObjectsOfType(coverWalls);
+        foreach (var c in coverWalls)
         {
             var wall = c.transform.parent ?? c.transform;
             var w = wall.position;
@@ -454,8 +460,8 @@ public sealed class AutoplayBot : Component
     private BotTouches? taps;
     private float nextTapAt;
     /// <summary>The level's shooters and zoom zones, refreshed now and then (spawners add enemies).</summary>
-    private List<ShootEnemy> shooters = new();
-    private List<enemyCameraZoom> zooms = new();
+    private readonly List<ShootEnemy> shooters = new();
+    private readonly List<enemyCameraZoom> zooms = new();
     private int refreshedAt = -RefreshFrames;
     private const int RefreshFrames = 30;
     private static readonly float[] TapHeights = { 0f, 0.3f, -0.3f };
@@ -470,8 +476,8 @@ public sealed class AutoplayBot : Component
         if (Time.frameCount - refreshedAt >= RefreshFrames)
         {
             refreshedAt = Time.frameCount;
-            shooters = GameObject.FindObjectsOfType<ShootEnemy>();
-            zooms = GameObject.FindObjectsOfType<enemyCameraZoom>();
+            GameObject.FindObjectsOfType(shooters);
+            GameObject.FindObjectsOfType(zooms);
         }
         foreach (var z in zooms)
         {

@@ -63,10 +63,16 @@ public abstract class StoryCutscene : Component
     /// <summary>Whether any cutscene of the current scene is playing.</summary>
     public static bool AnyPlaying()
     {
-        foreach (var c in GameObject.FindObjectsOfType<StoryCutscene>())
-            if (c.playing) return true;
-        return false;
+        // Asked on every hit the hero takes: a list kept for the question, not a new one each time.
+        var all = scratch ??= new List<StoryCutscene>();
+        GameObject.FindObjectsOfType(all);
+        bool any = false;
+        foreach (var c in all) any |= c.playing;
+        all.Clear();
+        return any;
     }
+
+    [ThreadStatic] private static List<StoryCutscene>? scratch;
 }
 
 /// <summary>The shared start rule of the intros: an intro already seen removes itself before the level's first frame.</summary>

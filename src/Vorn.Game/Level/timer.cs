@@ -31,7 +31,20 @@ public sealed class timer : Component
     protected override void Start() => textTime = Format(hours, minutes, seconds);
 
     /// <summary>The time text for whole hours, minutes and seconds.</summary>
-    public static string Format(int h, int m, int s) => string.Format(System.Globalization.CultureInfo.InvariantCulture, TimeFormat, h, m, s);
+    public static string Format(int h, int m, int s)
+    {
+        // The clock shows a new text every second: the texts of the first hour are made once per
+        // process and kept, so a running clock allocates nothing after its first run.
+        int total = h * 3600 + m * 60 + s;
+        bool usual = h >= 0 && (uint)m < 60 && (uint)s < 60 && total < KeptTexts;
+        if (usual && Texts[total] is { } kept) return kept;
+        string text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h:0}:{m:00}:{s:00}");
+        if (usual) Texts[total] = text;
+        return text;
+    }
+
+    private const int KeptTexts = 3600;
+    private static readonly string?[] Texts = new string?[KeptTexts];
 
     /// <summary>The time text for a number of seconds (3725 s reads 1:02:05).</summary>
     public static string FormatSeconds(float totalSeconds)
