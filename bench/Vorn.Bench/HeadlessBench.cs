@@ -25,25 +25,36 @@ public static class HeadlessBench
 
         // The first run warms what is built once per process (message tables, content, the JIT);
         // the second is the one a player's every later attempt looks like.
-        BotRun(probe: null, out _, out _);
+        BotRun(probe: null, out _, out _, out _, out _);
         using var probe = probeAllocations ? new AllocProbe() : null;
-        var times = BotRun(probe, out long allocated, out int frames);
+        var times = BotRun(probe, out long allocated, out int frames, out long fightAllocated, out int fightFrames);
         if (probe != null)
             foreach (var (type, n) in probe.ByType.OrderByDescending(x => x.Value).Take(12)) Console.WriteLine($"  alloc sample {n,4} × {type}");
         times.Sort();
         Console.WriteLine($"headless level1 bot frame median {times[times.Count / 2]:0.0} us, p99 {times[(int)(times.Count * 0.99)]:0.0} us over {frames} frames");
+        PrintAllocation(allocated, frames, fightAllocated, fightFrames);
+    }
+
+    private static void PrintAllocation(long allocated, int frames, long fightAllocated, int fightFrames)
+    {
         Console.WriteLine($"headless level1 bot allocated {(double)allocated / Math.Max(1, frames):0.0} bytes per frame (second run)");
+        Console.WriteLine($"headless level1 bot allocated {(double)fightAllocated / Math.Max(1, fightFrames):0.0} bytes per fight frame ({fightFrames} frames with an enemy engaged)");
     }
 
     /// <summary>Only the level-1 bot's allocation per frame (second run), for the fight figures.</summary>
     public static void AllocationOnly()
     {
-        BotRun(probe: null, out _, out _);
-        BotRun(probe: null, out long allocated, out int frames);
-        Console.WriteLine($"headless level1 bot allocated {(double)allocated / Math.Max(1, frames):0.0} bytes per frame (second run)");
+        BotRun(probe: null, out _, out _, out _, out _);
+        BotRun(probe: null, out long allocated, out int frames, out long fightAllocated, out int fightFrames);
+        PrintAllocation(allocated, frames, fightAllocated, fightFrames);
     }
 
-    private static List<double> BotRun(AllocProbe? probe, out long allocated, out int frames)
+    /// <summary>
+    /// One bot run of level 1. Fight frames are those that begin with an enemy engaging the hero
+    /// (its sight on him) or dying: the figure the combat code answers for, apart from gold
+    /// pickups, the clock and the finish, which write the save.
+    /// </summary>
+    private static List<double> BotRun(AllocProbe? probe, out long allocated, out int frames, out long fightAllocated, out int fightFrames)
     {
         var context = VornGame.CreateContext(new MemoryKeyValueStore());
         bool finished = false;
@@ -51,17 +62,30 @@ public static class HeadlessBench
         var host = new HeadlessHost(context);
         host.Boot("level1");
         for (int i = 0; i < 300; i++) host.Frame(host.FrameTime); // warm-up: first hooks
+        List<Vorn.Game.Combat.EnemySight> sights;
+        using (context.Enter()) sights = GameObject.FindObjectsOfType<Vorn.Game.Combat.EnemySight>();
+        bool Fighting()
+        {
+            foreach (var s in sights)
+                if (!s.IsDestroyed && (s.isVornVisible || (s._animEnemy != null && s._animEnemy.enemyDead))) return true;
+            return false;
+        }
 
         var times = new List<double>(60 * 60 * 5);
         allocated = 0;
         frames = 0;
+        fightAllocated = 0;
+        fightFrames = 0;
         while (!finished && frames < 60 * 60 * 5)
         {
+            bool fight = Fighting();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Frame(host.FrameTime);
             long t1 = Stopwatch.GetTimestamp();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            allocated += a;
+            if (fight) { fightAllocated += a; fightFrames++; }
             times.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             frames++;
         }

@@ -1,0 +1,38 @@
+using Vorn.Game.Combat;
+
+namespace Vorn.Game.Tests.Combat;
+
+public class FightAllocationTests
+{
+    /// <summary>
+    /// The busiest fight: six enemies of four kinds fire, strike and run at the standing hero. Once
+    /// everyone is engaged and every pool has grown, a fight frame allocates nothing: the fire cycles,
+    /// bursts, melee loops, camera switches and sounds restart many times a second, and any of them
+    /// making a new object at a start would show here.
+    /// </summary>
+    [Fact]
+    public void Once_warm_a_fight_of_six_allocates_nothing_per_frame()
+    {
+        using var f = new CombatFixture(p => Enemies.Place(p, new EnemyPlacement[]
+        {
+            new(EnemyKind.Tulsgorn, 58f, 40f, 180f),
+            new(EnemyKind.Tulsgorn, 70f, 40f, 180f),
+            new(EnemyKind.Pirate, 54f, 36f, 150f),
+            new(EnemyKind.Pirate, 74f, 36f, 210f),
+            new(EnemyKind.PirateBoss, 64f, 42f, 180f),
+            new(EnemyKind.Zuzira, 64f, 39f, 180f),
+        }));
+        f.Frames(1500);
+        Assert.All(f.Rigs, r => Assert.True(r.Sight.isVornVisible, r.Root.name + " is not in the fight"));
+        int volleys = f.Probe.Hits.Count, blows = f.Probe.Melee.Count;
+        // Room for the test probe's own records, which are not the game's.
+        f.Probe.Hits.Capacity = f.Probe.Melee.Capacity = f.Probe.Boss.Capacity = 8192;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(f.Probe.Hits.Count > volleys + 20 && f.Probe.Melee.Count > blows + 5, "the fight went quiet");
+        Assert.Equal(0, allocated);
+    }
+}
