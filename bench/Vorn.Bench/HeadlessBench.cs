@@ -50,9 +50,9 @@ public static class HeadlessBench
     }
 
     /// <summary>
-    /// One bot run of level 1. Fight frames are those that begin with an enemy engaging the hero
-    /// (its sight on him) or dying: the figure the combat code answers for, apart from gold
-    /// pickups, the clock and the finish, which write the save.
+    /// One bot run of level 1. Fight frames are those that begin with an enemy's sight on the hero
+    /// (the killing tap's frame among them): the figure the combat code answers for, apart from
+    /// gold pickups and the finish, which write the save, and the removal of the dead.
     /// </summary>
     private static List<double> BotRun(AllocProbe? probe, out long allocated, out int frames, out long fightAllocated, out int fightFrames)
     {
@@ -67,7 +67,7 @@ public static class HeadlessBench
         bool Fighting()
         {
             foreach (var s in sights)
-                if (!s.IsDestroyed && (s.isVornVisible || (s._animEnemy != null && s._animEnemy.enemyDead))) return true;
+                if (!s.IsDestroyed && s.isVornVisible) return true;
             return false;
         }
 

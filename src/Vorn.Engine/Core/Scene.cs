@@ -22,8 +22,9 @@ public sealed class Scene
     private readonly List<AudioListener> listeners = new();
     private readonly List<IAnimated> animated = new();
     private readonly List<UI.Canvas> canvases = new();
-    private readonly List<GameObject> removedObjects = new();
-    private readonly List<Component> removedComponents = new();
+    // Sized for an enemy's whole rig going at once, so a death in a fight does not grow them.
+    private readonly List<GameObject> removedObjects = new(256);
+    private readonly List<Component> removedComponents = new(64);
     private readonly HashSet<Component> queuedStart = new(ReferenceEqualityComparer.Instance);
 
     internal Scene(EngineContext context, string name, int buildIndex)

@@ -17,7 +17,8 @@ public sealed class EventSystem
     private readonly List<int> endedOverUi = new();
     private readonly Dictionary<Key, Button> keyPressed = new();
     private readonly List<Key> keys = new();
-    private readonly List<Graphic> drawList = new();
+    // Sized for a busy HUD (bars, radar blips, cards), so that pointer tests in a fight do not grow it.
+    private readonly List<Graphic> drawList = new(256);
     private GameObject? hovered;
 
     /// <summary>Group opacity at or below which a graphic counts as not shown.</summary>
