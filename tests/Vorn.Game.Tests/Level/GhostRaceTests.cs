@@ -171,6 +171,27 @@ public class GhostRaceTests
         Assert.Equal("Untagged", ghost.gameObject.tag);
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(60f, false)] // a run kept from another start (level 5's vault) is not raced from here
+    public void The_ghost_races_only_an_attempt_that_starts_where_its_run_did(float offset, bool shown)
+    {
+        var store = new MemoryKeyValueStore();
+        Vector3 start;
+        using (var look = new GameHarness("level1"))
+            start = look.Obj("Vorn").transform.position;
+        var poses = new GhostPose[GhostTrack.PoseCount(100, 3000)];
+        for (int i = 0; i < poses.Length; i++) poses[i] = new GhostPose(start + new Vector3(offset, 0f, i * 0.5f), 0f, 1, 0f);
+        store.SetInt("0HScoreLevel1GP", 3000);
+        store.Write(new StoreBatch().SetTrack("level1", new GhostTrack(100, 3000, poses).Encode(out _)!));
+        using var h = new GameHarness("level1", store);
+        var ghost = h.Find<GhostRunner>();
+        Assert.True(ghost.gameObject.activeInHierarchy); // waiting on the line
+        h.Do(() => h.Find<timer>().timerStart = true);
+        h.Seconds(1f);
+        Assert.Equal(shown, ghost.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void The_settings_switch_keeps_its_own_mark_and_a_switched_off_ghost_is_not_shown()
     {

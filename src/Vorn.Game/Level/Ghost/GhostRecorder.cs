@@ -18,7 +18,8 @@ public sealed class GhostRecorder : Component
     public Engine.Animation.Animation? heroAnimation;
     public int intervalMs = GhostTrack.DefaultIntervalMs;
 
-    private readonly List<GhostPose> poses = new();
+    // Room for five minutes up front, so a run does not grow the list (and allocate) in the middle of a fight.
+    private readonly List<GhostPose> poses = new(5 * 60 * 1000 / GhostTrack.DefaultIntervalMs + 1);
     private GhostPose previous;
     private float previousClock;
     private bool havePrevious, finished;

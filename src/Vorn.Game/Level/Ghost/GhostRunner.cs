@@ -89,8 +89,10 @@ public sealed class GhostRunner : Component
         }
         if (!clips.TryGetValue(GhostTrack.Clips[pose.Clip], out var clip)) return;
         float t = pose.Phase * clip.length;
-        foreach (var tr in clip.tracks)
+        var tracks = clip.tracks;
+        for (int i = 0; i < tracks.Count; i++) // by index: no enumerator allocated per frame
         {
+            var tr = tracks[i];
             if (!joints.TryGetValue(tr.path, out var joint)) continue;
             if (tr.hasRotation) joint.localRotation = tr.SampleRotation(t);
             if (tr.hasPosition) joint.localPosition = tr.SamplePosition(t);
