@@ -21,6 +21,8 @@ if (what is "render-loop") RenderBench.Loop(args.Length > 1 ? args[1] : "level1"
 if (what is "render-presets") RenderBench.Presets();
 if (what is "render-shot") RenderBench.Shot(args.Length > 1 ? args[1] : "level1", Quality(2), args.Length > 3 ? args[3] : "render-shot.png");
 if (what is "render-parts") RenderBench.Parts(args.Length > 1 ? args[1] : "level1", Quality(2));
+// the ghost of the best run drawn in level 1, against the same level without it: `ghost [quality]`
+if (what is "ghost") GhostBench.Run(Quality(1));
 if (what is "physics" or "all") PhysicsBench.Run();
 if (what is "store" or "all") StoreBench.Run();
 // the built game launched afresh: `startup [r2r]` (under xvfb-run for the window figure)

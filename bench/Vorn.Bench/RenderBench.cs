@@ -201,7 +201,7 @@ public static class RenderBench
 
     private const float Dt = 1f / 60f;
 
-    private sealed class BenchRun : IDisposable
+    internal sealed class BenchRun : IDisposable
     {
         public required GameHost Host;
         public required FramePresenter Presenter;
@@ -222,7 +222,7 @@ public static class RenderBench
         if (run != null) Console.WriteLine($"render shot {scene} q{run.Host.Context.Quality.Level}: {path}");
     }
 
-    private static BenchRun? Start(string scene, int? quality, int width, int height, bool autoplay, string? capture = null)
+    internal static BenchRun? Start(string scene, int? quality, int width, int height, bool autoplay, string? capture = null, IKeyValueStore? store = null)
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -231,7 +231,7 @@ public static class RenderBench
         }
         var ctx = scene == "synthetic"
             ? new EngineContext(new MemoryKeyValueStore(), new[] { new SceneDefinition(0, "synthetic", BuildSynthetic) }, new EngineOptions { ScreenWidth = width, ScreenHeight = height })
-            : VornGame.CreateContext(new MemoryKeyValueStore(), new EngineOptions { ScreenWidth = width, ScreenHeight = height });
+            : VornGame.CreateContext(store ?? new MemoryKeyValueStore(), new EngineOptions { ScreenWidth = width, ScreenHeight = height });
         if (quality is int q) ctx.Quality.Level = q;
         if (autoplay && scene != "synthetic") VornGame.EnableAutoplay(ctx, (_, _) => { });
         var host = new GameHost(ctx);
@@ -262,7 +262,7 @@ public static class RenderBench
     }
 
     /// <summary>As <see cref="Measure"/>, plus the CPU milliseconds per frame of the calling thread alone (the game, our renderer and GL's vertex work: the part no core count shares out).</summary>
-    private static (double Fps, double CpuMs, double MainMs) MeasureWithMain(int frames, Action frame)
+    internal static (double Fps, double CpuMs, double MainMs) MeasureWithMain(int frames, Action frame)
     {
         for (int i = 0; i < 5; i++) frame();
         var proc = Process.GetCurrentProcess();
