@@ -90,6 +90,11 @@ public sealed class AutoplayBot : Component
         if (Fight()) return;
         var me = hero.transform.position;
         var flatMe = new Vector3(me.X, 0f, me.Z);
+        if (HiddenGoldToFetch() is { } hidden)
+        {
+            Steer(flatMe, hidden - flatMe);
+            return;
+        }
         if (nextPoint >= route.points.Length || NoFinishLine())
         {
             if (FinaleGoal() is { } spot) Steer(flatMe, spot - flatMe);
@@ -143,6 +148,19 @@ public sealed class AutoplayBot : Component
     }
 
     private bool turnLessonTapped;
+
+    /// <summary>
+    /// After the tutorial's gold movie has shown where the hidden gold lies, a newcomer goes and
+    /// gets it: the place of its congratulation while that still stands, else null.
+    /// </summary>
+    private Vector3? HiddenGoldToFetch()
+    {
+        if (gameObject.scene.buildIndex != 1 || !Engine.Storage.Prefs.HasKey(Shell.StoredKeys.GoldMovie)) return null;
+        var found = GameObject.FindObjectOfType<tutorial_trigger_congratulations_gold>();
+        if (found == null || !found.isActiveAndEnabled) return null;
+        var p = found.transform.position;
+        return new Vector3(p.X, 0f, p.Z);
+    }
 
     /// <summary>The tutorial's turn lesson waits for a press of the on-screen arrows (its card was read).</summary>
     private bool TurnLessonOpen()

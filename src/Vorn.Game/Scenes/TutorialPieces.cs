@@ -57,7 +57,7 @@ public static class TutorialPieces
 
         // ---- the cards ----
         var runCard = Card(ui, "TutCard_Run", "RUN", "TAP RUN TO SET OFF — OR CLICK IT, OR PRESS W.\nTAP STOP — OR CLICK IT, OR PRESS X — TO STAND STILL.");
-        var turnCard = Card(ui, "TutCard_Turn", "TURN", "HOLD < OR > TO TURN — CLICK AND HOLD THEM, OR HOLD A / D.\nTURN AROUND WITH S.");
+        var turnCard = Card(ui, "TutCard_Turn", "TURN", "HOLD < OR > TO TURN — CLICK AND HOLD THEM,\nOR HOLD A / D (OR THE ARROW KEYS).\nTAP TURN — OR CLICK IT, OR PRESS S — TO TURN AROUND.");
         var turnGood = Card(ui, "TutCard_TurnGood", "WELL DONE", "THAT IS HOW YOU TURN. NOW FOLLOW THE PATH.\nTO STAND STILL, TAP STOP — OR CLICK IT, OR PRESS X.");
         // The frame over STOP that comes with the well-done card.
         var stopFrame = Ui.Panel("TutStopHighlight", ui, new Color(1f, 0.82f, 0.25f, 0.35f)).At(1f, 0f, -286, 14, 140, 130);
@@ -66,7 +66,7 @@ public static class TutorialPieces
         turnGood.pointer = stopFrame;
         var goldCard = Card(ui, "TutCard_Gold", "GOLD", "RUN THROUGH THE GOLD BARS TO PICK THEM UP.\nGOLD BUYS BETTER GUNS IN THE SHOP.");
         var congrats = Card(ui, "TutCard_Congrats", "HIDDEN GOLD FOUND!", "SOME BARS LIE OFF THE PATH IN EVERY LEVEL. KEEP YOUR EYES OPEN.");
-        var closeCard = Card(ui, "TutCard_GetClose", "GET CLOSE", "AN ENEMY IS AHEAD. YOUR GUN REACHES ONLY SO FAR:\nGET CLOSE BEFORE YOU SHOOT.");
+        var closeCard = Card(ui, "TutCard_GetClose", "GET CLOSE", "AN ENEMY IS AHEAD. YOUR GUN REACHES ONLY SO FAR:\nGET CLOSE, THEN TAP HIM — OR CLICK HIM — TO SHOOT.");
         var gunsCard = Card(ui, "TutCard_BetterGuns", "FIRST KILL!", "BETTER GUNS KILL FASTER. BUY THEM WITH YOUR GOLD IN THE SHOP.");
         var storyText = Ui.Panel("TutStoryText", ui, Ui.PanelColor).At(0.5f, 0f, 0, 60, 760, 90);
         Ui.Label("TutStoryText_Label", storyText.transform, "THERE IS GOLD HIDDEN OFF THE PATH.\nFIND IT!", 28f, TextAnchor.MiddleCenter, Ui.GoldColor, true).gameObject.Rect().Stretch(8);
@@ -93,17 +93,20 @@ public static class TutorialPieces
         var heroFwd = hero.transform.forward with { Y = 0f };
         heroFwd = heroFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(heroFwd) : Vector3.UnitZ;
         var heroRight = new Vector3(heroFwd.Z, 0f, -heroFwd.X);
-        var landing = spawn + heroFwd * 2.5f - heroRight * 4.5f + new Vector3(0, 3.8f, 0);
+        var landing = spawn + heroFwd * 9f - heroRight * 3f + new Vector3(0, 6f, 0);
         var heli = BuildHelicopter(landing);
         var flight = heli.AddComponent<CameraPath>();
         var from = landing + new Vector3(-70f, 35f, -60f);
-        var away = landing + new Vector3(80f, 40f, 90f);
+        // It climbs away to the left, clear of the hero's view ahead.
+        var climb = landing - heroRight * 6f + new Vector3(0, 14f, 0);
+        var away = landing - heroRight * 90f + heroFwd * 20f + new Vector3(0, 45f, 0);
         // Far look points at each point's own height keep the body nearly level as it flies.
         Vector3 Ahead(Vector3 at, Vector3 dir) => at + Vector3.Normalize(dir with { Y = 0f }) * 400f;
         flight.Add(0f, from, Ahead(from, landing - from));
         flight.Add(HeliHoverAt, landing, Ahead(landing, heroFwd), operation: nameof(trigger_player_heli.SetDown));
         flight.Add(HeliHoverAt + 3f, landing, Ahead(landing, heroFwd));
-        flight.Add(HeliHoverAt + 13f, away, Ahead(away, away - landing), ease: PathEase.In);
+        flight.Add(HeliHoverAt + 6f, climb, Ahead(climb, -heroRight));
+        flight.Add(HeliHoverAt + 15f, away, Ahead(away, away - landing));
         var rider = heli.transform.Find("HeliRider")!.gameObject;
 
         var farCam = Cam("HeliCamFar", spawn + new Vector3(-22f, 10f, -18f), 5);
@@ -386,8 +389,8 @@ public static class TutorialPieces
     private static TutorialCard Card(Transform ui, string name, string title, string text)
     {
         var box = Ui.Panel(name, ui, Ui.PanelColor).At(0.5f, 0.5f, 0, 50, 860, 170);
-        Ui.Label(name + "_Title", box.transform, title, 34f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -32, 820, 48);
-        Ui.Label(name + "_Text", box.transform, text, 22f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0.5f, -70, -18, 680, 80);
+        Ui.Label(name + "_Title", box.transform, title, 34f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -16, 820, 48);
+        Ui.Label(name + "_Text", box.transform, text, 22f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0.5f, -70, -22, 680, 96);
         var ok = Ui.Button(name + "_OK", box.transform, "OK", Ui.ButtonColor, Key.Enter, 26f).At(1f, 0f, -20, 20, 120, 64);
         var card = box.AddComponent<TutorialCard>();
         card.ok = ok;

@@ -17,7 +17,7 @@ public static class TutorialScene
 
     public static readonly RoutePoint[] Route =
     {
-        new(125f, 110f), new(130f, 150f), new(130f, 175f), new(150f, 195f), new(175f, 200f), new(195f, 215f), new(200f, 238f),
+        new(108f, 78f), new(125f, 110f), new(130f, 150f), new(130f, 175f), new(150f, 195f), new(175f, 200f), new(195f, 215f), new(200f, 238f),
     };
 
     private static readonly (float X, float Z, float R, float H)[] Hills =

@@ -10,7 +10,7 @@ public class TutorialTests
 {
     private static readonly string[] Marks =
     {
-        StoredKeys.TutorialDone, StoredKeys.GoldMovie, StoredKeys.GetCloseToEnemyInfograf,
+        StoredKeys.TutorialDone, StoredKeys.GoldMovie, StoredKeys.CongratsHiddenGold, StoredKeys.GetCloseToEnemyInfograf,
         StoredKeys.TutorialInfoAboutGuns, StoredKeys.EnemyZoom, StoredKeys.HScoreStringLevel0,
     };
 
@@ -24,13 +24,20 @@ public class TutorialTests
         Assert.True(h.Obj("TypingScreen").activeSelf);
         Assert.True(h.Until(() => h.Read(() => hero.enabled), 60 * 40), "the helicopter set the hero down");
         bool froze = false;
+        // Every card a lesson shows along the way, each seen at least once.
+        var cards = new[] { "TutCard_Run", "TutCard_Turn", "TutCard_TurnGood", "TutCard_Gold", "TutCard_Dynamite", "TutCard_Congrats", "TutCard_GetClose", "TutCard_Attack", "TutCard_BetterGuns" };
+        var seen = new HashSet<string>();
         Assert.True(h.Until(() =>
         {
             froze |= h.Read(() => Time.timeScale) == 0f;
+            if (h.Scene.name == "level0")
+                foreach (var c in cards) if (h.Obj(c).activeSelf) seen.Add(c);
             return finished.Contains("level0");
         }, 60 * 60 * 4), "finished: " + string.Join(", ", finished));
         Assert.True(froze, "the attack freeze held the game");
+        Assert.Equal(cards.Order(), seen.Order());
         foreach (var k in Marks) Assert.True(h.Store.HasKey(k), k);
+        Assert.Equal(1, h.Store.GetInt(StoredKeys.DynamiteCount));
     }
 
     [Fact]
