@@ -31,4 +31,5 @@ if (what is "startup") StartupBench.Run(args);
 if (what is "soak") return SoakBench.Run(args);
 if (what is "shot") ShotTool.Run(args);
 if (what is "levels" or "all") LevelsBench.Run(args.Length > 1 ? args[1] : null);
+if (what is "tutorial" or "all") TutorialBench.Run(args);
 return 0;
