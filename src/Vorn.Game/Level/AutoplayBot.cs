@@ -159,8 +159,14 @@ public sealed class AutoplayBot : Component
         var found = GameObject.FindObjectOfType<tutorial_trigger_congratulations_gold>();
         if (found == null || !found.isActiveAndEnabled) return null;
         var p = found.transform.position;
-        return new Vector3(p.X, 0f, p.Z);
+        var spot = new Vector3(p.X, 0f, p.Z);
+        // Only from near the place the movie showed: from far off the straight line may cross hills.
+        var me = hero!.transform.position;
+        return Vector3.Distance(spot, new Vector3(me.X, 0f, me.Z)) <= HiddenGoldDetour ? spot : null;
     }
+
+    /// <summary>How far from the hidden gold the bot still turns off the way for it.</summary>
+    public const float HiddenGoldDetour = 35f;
 
     /// <summary>The tutorial's turn lesson waits for a press of the on-screen arrows (its card was read).</summary>
     private bool TurnLessonOpen()

@@ -24,7 +24,8 @@ public class GoldBarRunTests
     }
 
     /// <summary>
-    /// From a fresh save the bot collects every bar on its route (the hidden ones lie off it), and
+    /// From a fresh save the bot collects every bar on its route (the hidden ones lie off it, but for
+    /// the tutorial's, which its gold movie shows), and
     /// the counter, the gold, the list and the end panel agree; a second run collects nothing twice.
     /// </summary>
     [Theory]
@@ -33,14 +34,16 @@ public class GoldBarRunTests
     {
         int build = BuildIndex(scene);
         var spots = GoldBarTable.For(build);
-        var onRoute = spots.Where(s => !s.Hidden).Select(s => s.Name).ToList();
+        // In the tutorial the gold movie shows where the hidden gold lies, and the bot goes for it.
+        var onRoute = spots.Where(s => !s.Hidden || build == 1).Select(s => s.Name).ToList();
+        int gold = spots.Where(s => onRoute.Contains(s.Name)).Sum(s => s.Hidden ? GUIscript2.HiddenGoldValue : GUIscript2.GoldBarValue);
         var store = new MemoryKeyValueStore();
         // From level 3 on a player carries the rifle (one video), as the levels assume.
         if (build >= 4) store.SetString(StoredKeys.WeaponRiflePlay, StoredKeys.WeaponRiflePlayText);
         Run(scene, store);
         var names = Collected(store);
         Assert.Equal(onRoute.OrderBy(n => n), names.OrderBy(n => n));
-        Assert.Equal(onRoute.Count * GUIscript2.GoldBarValue, store.GetInt(StoredKeys.SaveTotalScore));
+        Assert.Equal(gold, store.GetInt(StoredKeys.SaveTotalScore));
         if (build >= 2)
             Assert.Equal(onRoute.Count, store.GetInt(StoredKeys.GoldbarsSum(build)));
 
@@ -48,10 +51,10 @@ public class GoldBarRunTests
         string? label = Run(scene, store, bars: h =>
         {
             foreach (var n in onRoute) Assert.Null(h.Scene.Find(n)); // removed at the start
-            foreach (var s in spots.Where(s => s.Hidden)) Assert.NotNull(h.Scene.Find(s.Name));
+            foreach (var s in spots.Where(s => !onRoute.Contains(s.Name))) Assert.NotNull(h.Scene.Find(s.Name));
         });
         Assert.Equal(names, Collected(store));
-        Assert.Equal(onRoute.Count, store.GetInt(StoredKeys.SaveTotalScore));
+        Assert.Equal(gold, store.GetInt(StoredKeys.SaveTotalScore));
         if (build >= 2)
         {
             Assert.Equal(onRoute.Count, store.GetInt(StoredKeys.GoldbarsSum(build)));
