@@ -60,27 +60,31 @@ public static class Level4Scene
     {
         new("Mark_IntroCamera", 40f, 12f, 20f),
         // On the way down to the meadow, so the hero walks into it; the boss shows himself by the camp.
-        OnWay("Mark_BossCutscene", 0.952f, 0f),
+        OnWay("Mark_BossCutscene", 34.5f, 0f),
         new("Mark_BossSpeech", 345f, 380f),
         // The siren past the saddle. The road runs on along a ridge there, falling away on both
         // sides, so the mountain's Zuziras wait on the road ahead and come at the hero when it wails.
         // The four further on wake together and come one after another up the way from the meadow.
-        OnWay("Mark_Siren", 0.687f, 0f),
-        OnWay("Mark_MountainZuzira_1", 0.700f, 2.5f),
-        OnWay("Mark_MountainZuzira_2", 0.714f, -2.5f),
-        OnWay("Mark_Spawn4Zuziras", 0.855f, 0f),
-        OnWay("Mark_SpawnZuzira_1", 0.872f, 3f),
-        OnWay("Mark_SpawnZuzira_2", 0.886f, -3f),
-        OnWay("Mark_SpawnZuzira_3", 0.900f, 3f),
-        OnWay("Mark_SpawnZuzira_4", 0.914f, -3f),
+        OnWay("Mark_Siren", 226f, 0f),
+        OnWay("Mark_MountainZuzira_1", 216.5f, 2.5f),
+        OnWay("Mark_MountainZuzira_2", 206.5f, -2.5f),
+        OnWay("Mark_Spawn4Zuziras", 104.5f, 0f),
+        OnWay("Mark_SpawnZuzira_1", 92.5f, 3f),
+        OnWay("Mark_SpawnZuzira_2", 82.5f, -3f),
+        OnWay("Mark_SpawnZuzira_3", 72f, 3f),
+        OnWay("Mark_SpawnZuzira_4", 62f, -3f),
         new("Mark_GotTime", 120f, 150f),
         new("Mark_Dynamite_1", 186f, 186f),
     };
 
-    /// <summary>A mark at this share of the way, <paramref name="side"/> units to its right, facing back along it.</summary>
-    private static SetPieceMark OnWay(string name, float at, float side)
+    /// <summary>
+    /// A mark <paramref name="beforeEnd"/> units before the end of the way (so the climb's length can
+    /// change without moving the far side's set pieces), <paramref name="side"/> units to its right,
+    /// facing back along it.
+    /// </summary>
+    private static SetPieceMark OnWay(string name, float beforeEnd, float side)
     {
-        var (p, d) = LevelFrame.Along(Route, at);
+        var (p, d) = LevelFrame.Along(Route, 1f - beforeEnd / LevelFrame.Length(Route));
         var pos = p + new Vector2(d.Y, -d.X) * side;
         return new(name, pos.X, pos.Y, MathF.Atan2(-d.X, -d.Y) * 180f / MathF.PI);
     }
