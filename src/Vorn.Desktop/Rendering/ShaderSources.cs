@@ -68,14 +68,25 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec3 fogDepth; // fog = clamp(x * depth(1/w) + y * window z + z, 0, 1)
 
+        // a ramp in view depth (see the fog): depth is 1 / gl_FragCoord.w, worked out once a pixel
+        float depthRamp(vec3 ramp, float depth)
+        {
+            return clamp(ramp.x * depth + ramp.y * gl_FragCoord.z + ramp.z, 0.0, 1.0);
+        }
+
         float fogAmount()
         {
-            return clamp(fogDepth.x / gl_FragCoord.w + fogDepth.y * gl_FragCoord.z + fogDepth.z, 0.0, 1.0);
+            return depthRamp(fogDepth, 1.0 / gl_FragCoord.w);
         }
 
         vec3 applyFog(vec3 c)
         {
             return mix(c, fogColor, fogAmount());
+        }
+
+        vec3 applyFog(vec3 c, float depth)
+        {
+            return mix(c, fogColor, depthRamp(fogDepth, depth));
         }
         """;
 
@@ -238,13 +249,13 @@ internal static class ShaderSources
             vec3 w = fragWeightsSun.xyz;
             vec3 light = ambient + sunColor * fragWeightsSun.w;
             #endif
-            float fade = clamp(detailFade.x / gl_FragCoord.w + detailFade.y * gl_FragCoord.z + detailFade.z, 0.0, 1.0);
-            vec4 d = mix(texture(texture0, fragUV), detailMean, fade);
+            float depth = 1.0 / gl_FragCoord.w;
+            vec4 d = mix(texture(texture0, fragUV), detailMean, depthRamp(detailFade, depth));
             vec3 c = mix(layerDark[0].rgb, layerLight[0].rgb, d.r);
             c = mix(c, mix(layerDark[1].rgb, layerLight[1].rgb, d.g), w.x);
             c = mix(c, mix(layerDark[3].rgb, layerLight[3].rgb, d.a), w.z);
             c = mix(c, mix(layerDark[2].rgb, layerLight[2].rgb, d.b), w.y);
-            finalColor = vec4(applyFog(c * tint.rgb * light), 1.0);
+            finalColor = vec4(applyFog(c * tint.rgb * light, depth), 1.0);
             #endif
         }
         """;
