@@ -25,6 +25,8 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly Font?[] regular = new Font?[Sizes.Length];
     private readonly Font?[] bold = new Font?[Sizes.Length];
     private readonly int[] codepoints;
+    // the paths as C strings, made once: loading a size in the middle of play allocates nothing here
+    private readonly byte[]? regularPathC, boldPathC;
     private readonly Metrics metrics = new();
 
     public FontSet(Action<string>? log = null)
@@ -33,6 +35,8 @@ internal sealed unsafe class FontSet : IDisposable
         boldPath = Find("DejaVuSans-Bold.ttf") ?? regularPath;
         if (regularPath == null) log?.Invoke("ui: DejaVu Sans not found, using the built-in pixel font");
         codepoints = BuildCodepoints();
+        if (regularPath != null) regularPathC = System.Text.Encoding.UTF8.GetBytes(regularPath + "\0");
+        if (boldPath != null) boldPathC = System.Text.Encoding.UTF8.GetBytes(boldPath + "\0");
     }
 
     public bool HasTrueType => regularPath != null;
@@ -64,7 +68,7 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The font to draw text of this pixel size with.</summary>
     public Font Get(bool isBold, float pixels)
     {
-        var path = isBold ? boldPath : regularPath;
+        var path = isBold ? boldPathC : regularPathC;
         if (path == null) return Raylib.GetFontDefault();
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixels * 0.95f) i++;
@@ -72,8 +76,7 @@ internal sealed unsafe class FontSet : IDisposable
         if (slots[i] is Font f) return f;
         fixed (int* cps = codepoints)
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* p = bytes) f = Raylib.LoadFontEx((sbyte*)p, Sizes[i], cps, codepoints.Length);
+            fixed (byte* p = path) f = Raylib.LoadFontEx((sbyte*)p, Sizes[i], cps, codepoints.Length);
         }
         if (f.Texture.Id == 0 || f.GlyphCount == 0) f = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

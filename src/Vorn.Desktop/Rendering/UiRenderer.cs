@@ -18,7 +18,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly GpuResources gpu;
     private readonly FontSet fonts;
     private readonly List<Graphic> drawList = new();
-    private readonly Dictionary<Text, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
+    // Sized up front, with layouts to hand out (room for a few lines of speech each), so a text
+    // seen for the first time in the middle of play (a panel opening, a line typing out)
+    // allocates nothing while drawing.
+    private readonly Dictionary<Text, TextLayout> layouts = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Stack<TextLayout> spareLayouts = new(Enumerable.Range(0, 128).Select(_ => new TextLayout { Codepoints = new int[256], Lines = new TextLine[8] }));
     private readonly List<Text> staleScratch = new();
     private int frame;
 
@@ -176,7 +180,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float wrapWidth = text.wrap ? dst.Width : 0f;
         if (!layouts.TryGetValue(text, out var layout))
         {
-            layout = new TextLayout();
+            layout = spareLayouts.TryPop(out var spare) ? spare : new TextLayout();
             layouts[text] = layout;
         }
         if (!layout.Matches(s, pixels, wrapWidth, text.bold))
@@ -218,7 +222,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         staleScratch.Clear();
         foreach (var kv in layouts)
             if (kv.Key.IsDestroyed) staleScratch.Add(kv.Key);
-        foreach (var t in staleScratch) layouts.Remove(t);
+        foreach (var t in staleScratch)
+            if (layouts.Remove(t, out var layout))
+            {
+                layout.Source = null;
+                spareLayouts.Push(layout);
+            }
     }
 
     public void Dispose() => layouts.Clear();
