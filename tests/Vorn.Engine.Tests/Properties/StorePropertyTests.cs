@@ -6,7 +6,8 @@ namespace Vorn.Engine.Tests.Properties;
 
 /// <summary>
 /// Random sequences of store operations, run on the SQLite store and on the in-memory store side by
-/// side: after every operation, and after reopening the file, both hold exactly the same entries.
+/// side: after every operation, and after reopening the file, both hold exactly the same entries
+/// and tracks (which only batches write, mixed in with the keys).
 /// </summary>
 public class StorePropertyTests
 {
@@ -21,6 +22,8 @@ public class StorePropertyTests
     private sealed record Delete(string Key) : Op;
     private sealed record Exclusive(int Member, string Text) : Op;
     private sealed record Batch(Op[] Ops) : Op;
+    private sealed record SetTrack(string Name, byte[] Data) : Op;
+    private sealed record DeleteTrack(string Name) : Op;
     private sealed record Reopen : Op;
 
     private static readonly Gen<string> Key = Gen.Int[0, Keys.Length - 1].Select(i => Keys[i]);
@@ -33,9 +36,16 @@ public class StorePropertyTests
         Key.Select(k => (Op)new Delete(k)),
         Gen.Select(Gen.Int[0, Group.Length - 1], Text, (m, t) => (Op)new Exclusive(m, t)));
 
+    private static readonly Gen<string> TrackName = Gen.OneOf(Gen.Const("level1"), Gen.Const("level2"), Gen.Const("Level1"));
+
+    private static readonly Gen<Op> InBatch = Gen.Frequency(
+        (5, Single),
+        (2, Gen.Select(TrackName, Gen.Byte.Array[0, 300], (n, d) => (Op)new SetTrack(n, d))),
+        (1, TrackName.Select(n => (Op)new DeleteTrack(n))));
+
     private static readonly Gen<Op> AnyOp = Gen.Frequency(
         (8, Single),
-        (2, Single.Array[0, 6].Select(ops => (Op)new Batch(ops))),
+        (3, InBatch.Array[0, 6].Select(ops => (Op)new Batch(ops))),
         (1, Gen.Const<Op>(new Reopen())));
 
     private static void Apply(IKeyValueStore store, Op op)
@@ -58,6 +68,8 @@ public class StorePropertyTests
                         case SetString o: batch.SetString(o.Key, o.Value); break;
                         case Delete o: batch.DeleteKey(o.Key); break;
                         case Exclusive o: batch.SetExclusive(Group[o.Member], o.Text, Group); break;
+                        case SetTrack o: batch.SetTrack(o.Name, o.Data); break;
+                        case DeleteTrack o: batch.DeleteTrack(o.Name); break;
                     }
                 }
                 store.Write(batch);
@@ -67,7 +79,10 @@ public class StorePropertyTests
 
     // Floats compare by their bits: NaN payloads and -0 must survive too.
     private static string[] Snapshot(IKeyValueStore s) =>
-        s.Entries().Select(e => $"{e.Key}|{e.TypeText}|{e.IntValue}|{BitConverter.SingleToUInt32Bits(e.FloatValue):X8}|{e.StringValue}").ToArray();
+    [
+        .. s.Entries().Select(e => $"{e.Key}|{e.TypeText}|{e.IntValue}|{BitConverter.SingleToUInt32Bits(e.FloatValue):X8}|{e.StringValue}"),
+        .. s.Tracks().Select(t => $"track {t.Name}|{Convert.ToHexString(t.Data)}"),
+    ];
 
     [Fact]
     public void The_sqlite_store_behaves_as_the_memory_store_for_any_sequence_of_writes()
