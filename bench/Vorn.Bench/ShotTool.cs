@@ -15,8 +15,9 @@ namespace Vorn.Bench;
 /// <summary>
 /// A look at one place of a level in the real window: the hero set down at (x, z) facing yaw,
 /// a screenshot after the camera settled. With "fight" the bot plays from there and the shot is
-/// taken a little after the first enemy has engaged him. With "rifle" the rifle is in play.
-/// <c>shot SCENE X Z YAW OUT.png [fight] [rifle]</c>
+/// taken a little after the first enemy has engaged him (after=N: N frames after). With "rifle"
+/// the rifle is in play. With "seen" the levels' intros count as already seen.
+/// <c>shot SCENE X Z YAW OUT.png [fight] [rifle] [seen] [after=N]</c>
 /// </summary>
 public static class ShotTool
 {
@@ -26,8 +27,11 @@ public static class ShotTool
         float x = float.Parse(a[2]), z = float.Parse(a[3]), yaw = float.Parse(a[4]);
         string output = a[5];
         bool fight = a.Contains("fight");
+        int after = a.FirstOrDefault(x => x.StartsWith("after=", StringComparison.Ordinal)) is { } n ? int.Parse(n[6..], System.Globalization.CultureInfo.InvariantCulture) : 75;
         var store = new MemoryKeyValueStore();
         if (a.Contains("rifle")) store.SetString(StoredKeys.WeaponRiflePlay, StoredKeys.WeaponRiflePlayText);
+        if (a.Contains("seen"))
+            for (int level = 1; level <= 5; level++) store.SetString(StoredKeys.StartCutscene(level), StoredKeys.StartCutsceneText(level));
         var ctx = VornGame.CreateContext(store, new EngineOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         if (fight) VornGame.EnableAutoplay(ctx, (_, _) => { });
         var host = new GameHost(ctx);
@@ -68,7 +72,7 @@ public static class ShotTool
             {
                 bool engaged;
                 using (ctx.Enter()) engaged = GameObject.FindObjectsOfType<EnemySight>().Any(s => s.isVornVisible);
-                if (engaged && ++engagedFor > 75) break;
+                if (engaged && ++engagedFor > after) break;
             }
         }
         presenter.CapturePath = output;
