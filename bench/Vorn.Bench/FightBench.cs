@@ -50,7 +50,7 @@ public static class FightBench
         if (probe != null)
             foreach (var (type, n) in probe.ByType.OrderByDescending(x => x.Value).Take(12)) Console.WriteLine($"  alloc sample {n,4} × {type}");
         times.Sort();
-        Console.WriteLine($"fight of six ({engaged} engaged) frame median {times[times.Count / 2]:0.0} us, p99 {times[(int)(times.Count * 0.99)]:0.0} us, allocated {allocated / 3600.0:0.0} bytes per frame");
+        Console.WriteLine($"fight of six ({engaged} engaged) frame median {times[times.Count / 2]:0.0} us, p99 {times[(int)(times.Count * 0.99)]:0.0} us, allocated {allocated / 3600.0:0.0} bytes per frame ({allocated} B in 3600 frames)");
     }
 
     private static IEnumerable<float> Build(Scene scene)

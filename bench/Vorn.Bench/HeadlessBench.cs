@@ -37,8 +37,8 @@ public static class HeadlessBench
 
     private static void PrintAllocation(long allocated, int frames, long fightAllocated, int fightFrames)
     {
-        Console.WriteLine($"headless level1 bot allocated {(double)allocated / Math.Max(1, frames):0.0} bytes per frame (second run)");
-        Console.WriteLine($"headless level1 bot allocated {(double)fightAllocated / Math.Max(1, fightFrames):0.0} bytes per fight frame ({fightFrames} frames with an enemy engaged)");
+        Console.WriteLine($"headless level1 bot allocated {(double)allocated / Math.Max(1, frames):0.0} bytes per frame (second run, {allocated} B in {frames} frames)");
+        Console.WriteLine($"headless level1 bot allocated {(double)fightAllocated / Math.Max(1, fightFrames):0.0} bytes per fight frame ({fightAllocated} B in {fightFrames} frames with an enemy engaged)");
     }
 
     /// <summary>Only the level-1 bot's allocation per frame (second run), for the fight figures.</summary>

@@ -23,7 +23,8 @@ public enum QueueMode
 public sealed class Animation : Component, IAnimated
 {
     private readonly ClipMixer mixer;
-    private readonly List<Queued> queue = new();
+    // Room for a few queued clips from the start, so the first queued fade in a fight does not grow it.
+    private readonly List<Queued> queue = new(4);
     private AnimationState? defaultState;
     private bool touched;
 

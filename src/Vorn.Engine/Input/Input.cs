@@ -32,7 +32,8 @@ public interface IInputSource
 /// <summary>The raw input of one frame as a source reports it.</summary>
 public sealed class InputFrame
 {
-    public readonly List<Touch> Touches = new();
+    // Room for ten fingers from the start: the first touch of a game grows nothing.
+    public readonly List<Touch> Touches = new(10);
     public readonly HashSet<Key> HeldKeys = new();
     public float AxisHorizontal;
     public float AxisVertical;
@@ -52,7 +53,7 @@ public sealed class InputState
     private readonly InputFrame frame = new();
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> previous = new();
-    private readonly List<Touch> touches = new();
+    private readonly List<Touch> touches = new(10);
     private readonly HashSet<Key> swallowed = new();
 
     public IInputSource? Source { get; set; }

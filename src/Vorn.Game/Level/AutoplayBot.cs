@@ -45,6 +45,7 @@ public sealed class AutoplayBot : Component
         route = GameObject.FindObjectOfType<LevelRoute>();
         endPanel = GameObject.FindObjectOfType<EndTimer2>()?.Popup_EndLab;
         LevelEvents.Current.Died += CountDeath;
+        hand = new SimRandom(HandSeed + gameObject.scene.buildIndex);
     }
 
     protected override void OnDestroy() => LevelEvents.Current.Died -= CountDeath;
@@ -480,6 +481,7 @@ public sealed class AutoplayBot : Component
     /// </summary>
     public float tapJitter = 0.03f;
     private SimRandom? hand;
+    private const int HandSeed = 7919;
     private ShootEnemy? engaged;
     private BotTouches? taps;
     private float nextTapAt;
@@ -571,7 +573,7 @@ public sealed class AutoplayBot : Component
     /// <summary>The wait before the next tap; the hand's own random, so the game's draws are left as they are.</summary>
     private float NextGap()
     {
-        hand ??= new SimRandom(7919 + gameObject.scene.buildIndex);
+        hand ??= new SimRandom(HandSeed + gameObject.scene.buildIndex);
         return tapInterval + hand.Range(-tapJitter, tapJitter);
     }
 

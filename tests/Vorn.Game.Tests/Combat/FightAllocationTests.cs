@@ -35,4 +35,39 @@ public class FightAllocationTests
         Assert.True(f.Probe.Hits.Count > volleys + 20 && f.Probe.Melee.Count > blows + 5, "the fight went quiet");
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// The whole of level 1's fights as the bot plays them: taps through the UI, shots, wounds, hit
+    /// reactions, the hero turning to each enemy, a climb, a dodge, Zuziras running in, deaths. The
+    /// first run warms what lives for the process (routine pools, the clock's texts); in the second,
+    /// no frame that begins with an enemy's sight on the hero allocates.
+    /// </summary>
+    [Fact]
+    public void Fight_frames_of_a_bots_level1_run_allocate_nothing_once_a_first_run_has_warmed_the_pools()
+    {
+        BotRun(out _, out _);
+        BotRun(out long allocated, out int fightFrames);
+        Assert.True(fightFrames > 200, "only " + fightFrames + " fight frames");
+        Assert.Equal(0, allocated);
+    }
+
+    private static void BotRun(out long allocated, out int fightFrames)
+    {
+        string? finished = null;
+        using var h = new GameHarness("level1", beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (level, _) => finished = level));
+        var sights = h.Read(() => GameObject.FindObjectsOfType<EnemySight>());
+        allocated = 0;
+        fightFrames = 0;
+        for (int i = 0; i < 60 * 60 * 5 && finished == null; i++)
+        {
+            bool fight = sights.Exists(s => !s.IsDestroyed && s.isVornVisible);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Host.Frame(h.Host.FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!fight) continue;
+            allocated += bytes;
+            fightFrames++;
+        }
+        Assert.Equal("level1", finished);
+    }
 }
