@@ -274,6 +274,7 @@ public static class TutorialPieces
         sw.trigger_gold_movie = movie.gameObject;
         sw.trigger_tutorial_ATTACK = attack.gameObject;
         sw.trigger_tutorial_ATTACK2 = close.gameObject;
+        // GUI_timer stays unset: the tutorial shows no clock on any visit.
         sw.GUI_gold = hudParts[0];
         sw.GUI_healthbar = hudParts[1];
         sw.GUI_Radar = hudParts[2];

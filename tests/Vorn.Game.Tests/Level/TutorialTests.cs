@@ -54,6 +54,8 @@ public class TutorialTests
         Assert.False(h.Obj("TutTrigger_GoldMovie").activeSelf);
         Assert.False(h.Obj("EnemyZoomZone").activeSelf);
         Assert.True(h.Obj("MovementPad").activeSelf);
+        Assert.True(h.Obj("LivesBox").activeSelf);
+        Assert.False(h.Obj("TimeBox").activeSelf);
         Assert.True(h.Obj("TutTrigger_HiddenGold").activeSelf);
     }
 
@@ -67,6 +69,18 @@ public class TutorialTests
         h.Do(() => GUIscript2.Instance!.Tutorial_DeletePrefs());
         Assert.False(h.Store.HasKey(StoredKeys.TutorialDone));
         foreach (var k in Marks.Skip(1)) Assert.True(h.Store.HasKey(k), k);
+
+        // The next visit types the intro and flies the hero in again, but the later lessons stay seen.
+        using var again = new GameHarness("level0", store: h.Store);
+        again.Frames(2);
+        Assert.True(again.Obj("TypingScreen").activeSelf);
+        Assert.False(again.Read(() => again.Find<Vorn.Game.Hero.CameraRelativeControl>().enabled));
+        Assert.True(again.Obj("TutTrigger_Landing").activeSelf);
+        Assert.False(again.Obj("TutTrigger_GoldMovie").activeSelf);
+        Assert.False(again.Obj("TutTrigger_HiddenGold").activeSelf);
+        Assert.False(again.Obj("EnemyZoomZone").activeSelf);
+        Assert.Null(again.Scene.Find("TutTrigger_GetClose"));
+        Assert.Null(again.Scene.Find("TutInfografAfterKill"));
     }
 
     [Fact]
