@@ -62,12 +62,13 @@ public static class Level4Scene
         // On the way down to the meadow, so the hero walks into it; the boss shows himself by the camp.
         OnWay("Mark_BossCutscene", 34.5f, 0f),
         new("Mark_BossSpeech", 345f, 380f),
-        // The siren past the saddle. The road runs on along a ridge there, falling away on both
-        // sides, so the mountain's Zuziras wait on the road ahead and come at the hero when it wails.
-        // The four further on wake together and come one after another up the way from the meadow.
-        OnWay("Mark_Siren", 226f, 0f),
-        OnWay("Mark_MountainZuzira_1", 216.5f, 2.5f),
-        OnWay("Mark_MountainZuzira_2", 206.5f, -2.5f),
+        // The siren at the saddle, between the climb's last Zuzira and the ridge's first. Past the
+        // saddle the road runs along a ridge that falls away on both sides, so the mountain's Zuziras
+        // wait on the road ahead and come at the hero when it wails. The four further on wake
+        // together and come one after another up the way from the meadow.
+        OnWay("Mark_Siren", 250f, 0f),
+        OnWay("Mark_MountainZuzira_1", 240f, 2.5f),
+        OnWay("Mark_MountainZuzira_2", 231f, -2.5f),
         OnWay("Mark_Spawn4Zuziras", 104.5f, 0f),
         OnWay("Mark_SpawnZuzira_1", 92.5f, 3f),
         OnWay("Mark_SpawnZuzira_2", 82.5f, -3f),
