@@ -192,6 +192,27 @@ public class GhostRaceTests
         Assert.Equal(shown, ghost.gameObject.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData(0f, 0.35f)]  // on the hero: thinned out, so the two do not read as one
+    [InlineData(15f, 1f)]    // ahead on the way: in full view
+    [InlineData(-5.6f, 0.15f)] // behind the hero, at the camera: nearly gone, so it does not fill the screen
+    public void The_ghost_thins_out_where_it_would_be_in_the_way(float ahead, float fade)
+    {
+        var store = new MemoryKeyValueStore();
+        Vector3 at, forward, cam;
+        using (var look = new GameHarness("level1"))
+            (at, forward, cam) = look.Read(() => (GameObject.Find("Vorn")!.transform.position, GameObject.Find("Vorn")!.transform.forward, Camera.main!.transform.position));
+        var place = ahead < 0f ? cam - new Vector3(0, 1.1f, 0) : at + forward * ahead;
+        store.SetInt("0HScoreLevel1GP", 100);
+        store.Write(new StoreBatch().SetTrack("level1", new GhostTrack(100, 100, [new GhostPose(place, 0, 0, 0), new GhostPose(place, 0, 0, 0)]).Encode(out _)!));
+        using var h = new GameHarness("level1", store);
+        h.Frames(3);
+        var ghost = h.Find<GhostRunner>();
+        Assert.Equal(fade, ghost.Fade, 0.05f);
+        var drawn = ghost.Model!.GetComponentsInChildren<MeshRenderer>()[0].materials[0];
+        Assert.Equal(GhostRunner.Tint.a * fade, drawn.color.a, 0.05f);
+    }
+
     [Fact]
     public void The_settings_switch_keeps_its_own_mark_and_a_switched_off_ghost_is_not_shown()
     {

@@ -37,13 +37,19 @@ public sealed class GhostRunner : Component
     private readonly List<(Transform Joint, Vector3 Position, Quaternion Rotation)> rest = new();
     private readonly Dictionary<string, Transform> joints = new(StringComparer.Ordinal);
     private bool checkedStart;
+    // The figure's own see-through materials with the alpha each has at full view.
+    private readonly List<(Material Material, float Alpha)> looks = new();
+    private float shownFade = 1f;
+
+    /// <summary>How see-through the figure is drawn now: 1 in full view, less when it is right at the camera or runs through the hero.</summary>
+    public float Fade => shownFade;
 
     protected override void Start()
     {
         if (track == null && loadFromSave && GhostRace.Enabled)
             track = GhostRace.Load(EngineContext.Current.Store, EndTimer2.LevelNumber(gameObject.scene.name), GhostRace.Log);
         if (track == null) return;
-        Model = BuildFigure(transform);
+        Model = BuildFigure(transform, looks);
         foreach (var clip in Scenes.HeroClips.All())
         {
             clips[clip.name] = clip;
@@ -73,6 +79,23 @@ public sealed class GhostRunner : Component
             }
         }
         Show(GhostRecorder.ClockOf(clock));
+        FadeNear(Camera.main?.transform.position, hero?.position);
+    }
+
+    /// <summary>
+    /// Thins the figure out where it would be in the way: within a few metres of the camera (it
+    /// would fill the screen) and where it runs through the hero (the two would read as one).
+    /// </summary>
+    public void FadeNear(Vector3? camera, Vector3? heroAt)
+    {
+        var chest = transform.position + new Vector3(0f, 1.1f, 0f);
+        float fade = 1f;
+        if (camera is { } c) fade = MathF.Min(fade, Math.Clamp((Vector3.Distance(c, chest) - 1.5f) / 2.5f, 0.15f, 1f));
+        if (heroAt is { } h) fade = MathF.Min(fade, Math.Clamp((Vector3.Distance(h, transform.position) - 0.6f) / 1.4f, 0.35f, 1f));
+        if (MathF.Abs(fade - shownFade) < 0.02f && fade is > 0.16f and < 0.99f) return;
+        if (fade == shownFade) return;
+        shownFade = fade;
+        foreach (var (m, alpha) in looks) m.color = m.color with { a = alpha * fade };
     }
 
     /// <summary>Puts the figure in the run's pose at <paramref name="seconds"/> on the level clock.</summary>
@@ -109,7 +132,7 @@ public sealed class GhostRunner : Component
     /// hit reactions and the hit burst are removed, every part is on the layer rays ignore and is
     /// drawn with a see-through copy of its material.
     /// </summary>
-    private static GameObject BuildFigure(Transform parent)
+    private static GameObject BuildFigure(Transform parent, List<(Material, float)> looks)
     {
         var look = Scenes.HeroRig.Build(parent);
         var model = look.Model;
@@ -137,6 +160,7 @@ public sealed class GhostRunner : Component
                         specular = 0.2f,
                     };
                     ghostly[m] = g;
+                    looks.Add((g, g.color.a));
                 }
                 copy[i] = g;
             }
