@@ -175,6 +175,8 @@ public static class RenderBench
             : worst[1] >= 60.0 ? "Good falls short of 60 fps and Fast keeps it: Fast is the default this machine asks for"
             : "neither keeps 60 fps here (a busy machine, or one slower than the target): no change";
         Console.WriteLine($"render presets: {verdict}");
+        if (double.TryParse(LoadAverage(), System.Globalization.CultureInfo.InvariantCulture, out var load) && load > 1.5)
+            Console.WriteLine($"render presets: the machine was busy (load {load:0.0}): run again on a quiet one before changing the default");
     }
 
     /// <summary>The 1-minute load average (how busy the machine was while measuring).</summary>
