@@ -439,16 +439,18 @@ public static class RenderBench
             Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogColor"), new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b), ShaderUniformDataType.Vec3);
             clear = new Raylib_cs.Color((byte)(rs.skyHorizon.r * 255), (byte)(rs.skyHorizon.g * 255), (byte)(rs.skyHorizon.b * 255), (byte)255);
 
-            var uploaded = new Dictionary<GpuPiece, Raylib_cs.Mesh>(ReferenceEqualityComparer.Instance);
+            // the texture tiles as ours does (the ground's tiling, a material's scale): a texture
+            // stretched once across the ground would cost far less to sample than ours does
+            var uploaded = new Dictionary<(GpuPiece, Vector2), Raylib_cs.Mesh>();
             var looks = new Dictionary<(uint, Vector4), Raylib_cs.Material>();
             draws = new (Raylib_cs.Mesh, Raylib_cs.Material, Matrix4x4)[drawn.Count];
             for (int i = 0; i < drawn.Count; i++)
             {
                 var d = drawn[i];
-                if (!uploaded.TryGetValue(d.Piece, out var mesh))
+                if (!uploaded.TryGetValue((d.Piece, d.UvScale), out var mesh))
                 {
-                    mesh = Upload(d.Piece, Vector2.One);
-                    uploaded[d.Piece] = mesh;
+                    mesh = Upload(d.Piece, d.UvScale);
+                    uploaded[(d.Piece, d.UvScale)] = mesh;
                     meshes.Add(mesh);
                 }
                 if (!looks.TryGetValue((d.TextureId, d.Tint), out var mat))

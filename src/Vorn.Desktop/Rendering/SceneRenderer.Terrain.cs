@@ -146,7 +146,7 @@ internal sealed partial class SceneRenderer
             Stats.Triangles += piece.IndexCount / 3;
             Stats.TerrainChunks++;
             if (program.Far) Stats.FarChunks++;
-            Record?.Add(new RecordedDraw(piece, model, groundTexture, t.baseMapTint.ToVector4()));
+            Record?.Add(new RecordedDraw(piece, model, groundTexture, t.baseMapTint.ToVector4(), new Vector2(MathF.Max(1e-3f, t.textureTiling))));
         }
     }
 

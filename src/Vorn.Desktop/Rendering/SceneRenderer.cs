@@ -45,7 +45,7 @@ internal struct RenderStats
 }
 
 /// <summary>One draw of the last frame, as the render bench's peers repeat it.</summary>
-internal readonly record struct RecordedDraw(GpuPiece Piece, Matrix4x4 Model, uint TextureId, Vector4 Tint);
+internal readonly record struct RecordedDraw(GpuPiece Piece, Matrix4x4 Model, uint TextureId, Vector4 Tint, Vector2 UvScale);
 
 /// <summary>Parts of the frame the render bench can leave out, to see what each costs.</summary>
 [Flags]
@@ -534,7 +534,7 @@ internal sealed partial class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, it.Piece.IndexCount, null);
             Stats.DrawCalls++;
             Stats.Triangles += it.Piece.IndexCount / 3;
-            Record?.Add(new RecordedDraw(it.Piece, it.Model, it.TextureId, it.Tint));
+            Record?.Add(new RecordedDraw(it.Piece, it.Model, it.TextureId, it.Tint, m.mainTextureScale));
         }
     }
 
