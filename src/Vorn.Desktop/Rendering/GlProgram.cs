@@ -97,7 +97,7 @@ internal sealed class LitProgram : GlProgram
 internal sealed class TerrainProgram
 {
     public readonly LitProgram Lit;
-    public readonly int LayerDark, LayerLight, LayerMean, DetailMean, DetailFade;
+    public readonly int LayerDark, LayerDelta, DetailMean, DetailFade;
     /// <summary>The far-ground program: colour per vertex from the layers' mean colours, no texture.</summary>
     public readonly bool Far;
 
@@ -107,8 +107,7 @@ internal sealed class TerrainProgram
         Far = far;
         Lit = new LitProgram(vs, fs, far ? "terrain (far)" : colouredLight ? "terrain (lights)" : "terrain");
         LayerDark = Lit.Loc("layerDark");
-        LayerLight = Lit.Loc("layerLight");
-        LayerMean = Lit.Loc("layerMean");
+        LayerDelta = Lit.Loc("layerDelta");
         DetailMean = Lit.Loc("detailMean");
         DetailFade = Lit.Loc("detailFade");
     }

@@ -30,8 +30,8 @@ internal sealed class GroundLayers
         Dark = dark;
         Light = light;
         DetailMean = detailMean;
-        Mean = new Vector4[4];
-        for (int i = 0; i < 4; i++) Mean[i] = Vector4.Lerp(dark[i], light[i], detailMean[i]);
+        Delta = new Vector4[4];
+        for (int i = 0; i < 4; i++) Delta[i] = light[i] - dark[i];
     }
 
     public Texture2D Detail { get; private set; }
@@ -39,8 +39,8 @@ internal sealed class GroundLayers
     public Vector4[] Light { get; }
     /// <summary>Each channel's mean pattern value (0..1): what the detail texture averages to far away.</summary>
     public Vector4 DetailMean { get; }
-    /// <summary>Each layer's colour at its mean pattern value: the far ground's colours.</summary>
-    public Vector4[] Mean { get; }
+    /// <summary>Each layer's step from its dark to its light colour (light − dark).</summary>
+    public Vector4[] Delta { get; }
 
     /// <summary>Whether this pack was made from exactly these layer textures.</summary>
     public bool IsFor(ETexture[] layers)

@@ -160,8 +160,7 @@ internal sealed partial class SceneRenderer
             groundLayers[t] = pack;
         }
         GlProgram.Set(program.LayerDark, pack.Dark);
-        GlProgram.Set(program.LayerLight, pack.Light);
-        GlProgram.Set(program.LayerMean, pack.Mean);
+        GlProgram.Set(program.LayerDelta, pack.Delta);
         GlProgram.Set(program.DetailMean, pack.DetailMean);
         // the detail fades to its mean over the last third before the far-ground distance
         GlProgram.Set(program.DetailFade, farGround > 0f ? DepthRamp(farGround * (2f / 3f), farGround) : Vector3.Zero);

@@ -151,10 +151,12 @@ internal static class ShaderSources
 
     /// <summary>
     /// The ground's vertex shader. The layer weights (dirt, rock, sand over grass) come with the
-    /// vertices, worked out once when the ground is built. Where only the sun reaches a chunk the
-    /// light travels as one number (how much sun), otherwise as a colour. Far ground (FAR_GROUND)
-    /// has no texture detail left to show: its whole colour is worked out here, per vertex, from
-    /// each layer's mean colour, and the pixel stage only adds the fog.
+    /// vertices, worked out once when the ground is built; here they become how much each layer
+    /// shows (<c>k</c>), the colour the layers give at the dark ends of their patterns
+    /// (<c>base</c>), and the light with the ground's tint in it, so a pixel only adds each
+    /// layer's pattern on top. Far ground (FAR_GROUND) has no texture detail left to show: its
+    /// whole colour is worked out here from each layer's mean pattern value, and the pixel stage
+    /// only adds the fog.
     /// </summary>
     public const string TerrainVertex = """
         in vec3 vertexPosition;
@@ -165,18 +167,18 @@ internal static class ShaderSources
         uniform mat4 viewProj;
         uniform mat4 model;
         uniform vec2 uvScale;
+        uniform vec4 layerDark[4];
+        uniform vec4 layerDelta[4];
+        uniform vec4 detailMean;
+        uniform vec4 tint;
 
         #if defined(FAR_GROUND)
-        uniform vec4 layerMean[4];
-        uniform vec4 tint;
         out vec3 fragColour;
-        #elif defined(COLOURED_LIGHT)
-        out vec2 fragUV;
-        out vec3 fragWeights;
-        out vec3 fragLight;
         #else
         out vec2 fragUV;
-        out vec4 fragWeightsSun;
+        out vec4 fragK;
+        out vec3 fragBase;
+        out vec3 fragLight;
         #endif
 
         """ + VertexLighting + """
@@ -185,18 +187,23 @@ internal static class ShaderSources
         {
             vec4 world = vec4(vertexPosition, 1.0) * model;
             float sun = max(dot(vertexNormal, -sunDir), 0.0);
-            #if defined(FAR_GROUND)
+            // grass, then dirt, sand and rock laid over it in that order
             vec3 w = vertexColor.rgb;
-            vec3 c = mix(layerMean[0].rgb, layerMean[1].rgb, w.x);
-            c = mix(c, layerMean[3].rgb, w.z);
-            c = mix(c, layerMean[2].rgb, w.y);
-            fragColour = c * tint.rgb * (ambient + sunColor * sun);
-            #elif defined(COLOURED_LIGHT)
-            fragWeights = vertexColor.rgb;
-            fragLight = ambient + sunColor * sun + otherLights(world.xyz, vertexNormal);
-            fragUV = vertexTexCoord * uvScale;
+            float under = (1.0 - w.z) * (1.0 - w.y);
+            vec4 k = vec4((1.0 - w.x) * under, w.x * under, w.y, w.z * (1.0 - w.y));
+            vec3 base = layerDark[0].rgb * k.x + layerDark[1].rgb * k.y + layerDark[2].rgb * k.z + layerDark[3].rgb * k.w;
+            #if defined(COLOURED_LIGHT)
+            vec3 light = (ambient + sunColor * sun + otherLights(world.xyz, vertexNormal)) * tint.rgb;
             #else
-            fragWeightsSun = vec4(vertexColor.rgb, sun);
+            vec3 light = (ambient + sunColor * sun) * tint.rgb;
+            #endif
+            #if defined(FAR_GROUND)
+            vec4 kd = k * detailMean;
+            fragColour = (base + layerDelta[0].rgb * kd.x + layerDelta[1].rgb * kd.y + layerDelta[2].rgb * kd.z + layerDelta[3].rgb * kd.w) * light;
+            #else
+            fragK = k;
+            fragBase = base;
+            fragLight = light;
             fragUV = vertexTexCoord * uvScale;
             #endif
             gl_Position = world * viewProj;
@@ -204,34 +211,27 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The ground: grass, with dirt, sand and rock blended over it by the vertex weights. Each
-    /// layer's pattern is one channel of the packed detail texture (see GroundLayers), tiled
-    /// across the terrain, and turns back into colour between the layer's dark and light colours.
-    /// Toward the far-ground distance the pattern fades to its mean (<c>detailFade</c>, a ramp in
-    /// view depth like the fog's), so the far program that takes over beyond it draws the same
-    /// colour without a seam. (Blob shadows are decals drawn over it afterwards: in here they
-    /// cost every ground pixel.)
+    /// The ground: each layer's pattern is one channel of the packed detail texture (see
+    /// GroundLayers), tiled across the terrain, and adds its share of the step from the layer's
+    /// dark to its light colour. Toward the far-ground distance the pattern fades to its mean
+    /// (<c>detailFade</c>, a ramp in view depth like the fog's), so the far program that takes
+    /// over beyond it draws the same colour without a seam. (Blob shadows are decals drawn over
+    /// it afterwards: in here they cost every ground pixel.)
     /// </summary>
     public const string TerrainFragment = """
         #if defined(FAR_GROUND)
         in vec3 fragColour;
-        #elif defined(COLOURED_LIGHT)
-        in vec2 fragUV;
-        in vec3 fragWeights;
-        in vec3 fragLight;
         #else
         in vec2 fragUV;
-        in vec4 fragWeightsSun;
+        in vec4 fragK;
+        in vec3 fragBase;
+        in vec3 fragLight;
         #endif
 
         uniform sampler2D texture0;
-        uniform vec4 layerDark[4];
-        uniform vec4 layerLight[4];
+        uniform vec4 layerDelta[4];
         uniform vec4 detailMean;
         uniform vec3 detailFade; // fade = clamp(x * depth(1/w) + y * window z + z, 0, 1)
-        uniform vec4 tint;
-        uniform vec3 ambient;
-        uniform vec3 sunColor;
 
         out vec4 finalColor;
 
@@ -242,20 +242,10 @@ internal static class ShaderSources
             #if defined(FAR_GROUND)
             finalColor = vec4(applyFog(fragColour), 1.0);
             #else
-            #if defined(COLOURED_LIGHT)
-            vec3 w = fragWeights;
-            vec3 light = fragLight;
-            #else
-            vec3 w = fragWeightsSun.xyz;
-            vec3 light = ambient + sunColor * fragWeightsSun.w;
-            #endif
             float depth = 1.0 / gl_FragCoord.w;
-            vec4 d = mix(texture(texture0, fragUV), detailMean, depthRamp(detailFade, depth));
-            vec3 c = mix(layerDark[0].rgb, layerLight[0].rgb, d.r);
-            c = mix(c, mix(layerDark[1].rgb, layerLight[1].rgb, d.g), w.x);
-            c = mix(c, mix(layerDark[3].rgb, layerLight[3].rgb, d.a), w.z);
-            c = mix(c, mix(layerDark[2].rgb, layerLight[2].rgb, d.b), w.y);
-            finalColor = vec4(applyFog(c * tint.rgb * light, depth), 1.0);
+            vec4 kd = fragK * mix(texture(texture0, fragUV), detailMean, depthRamp(detailFade, depth));
+            vec3 c = fragBase + layerDelta[0].rgb * kd.x + layerDelta[1].rgb * kd.y + layerDelta[2].rgb * kd.z + layerDelta[3].rgb * kd.w;
+            finalColor = vec4(applyFog(c * fragLight, depth), 1.0);
             #endif
         }
         """;
