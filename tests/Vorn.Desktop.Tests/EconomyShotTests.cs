@@ -8,12 +8,14 @@ public sealed class EconomyShotTests
 
     /// <summary>
     /// A panel box in the middle of the screen, dimmed world around it, and the title's coloured
-    /// letters with crisp edges (red for the death and the failed level, gold for the daily reward).
+    /// letters with crisp edges (red for the death and the failed level, gold for the daily reward
+    /// and the menu's more-lives panel, reached with the lives spent after the run's first menu).
     /// </summary>
     [WindowTheory]
     [InlineData("death", 0.622, true)]
     [InlineData("failed", 0.629, true)]
     [InlineData("daily", 0.686, false)]
+    [InlineData("morelives", 0.685, false)]
     public void Panels_are_drawn_over_the_game(string which, double titleFromBottom, bool redTitle)
     {
         var (code, output, shot) = RenderRun.Render(which, frames: 40);

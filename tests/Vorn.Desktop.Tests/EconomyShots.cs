@@ -14,13 +14,13 @@ namespace Vorn.Desktop.Tests;
 /// </summary>
 public static class EconomyShots
 {
-    public static readonly string[] Names = { "death", "failed", "daily" };
+    public static readonly string[] Names = { "death", "failed", "daily", "morelives" };
 
     public static int Render(string which, int frames, string shot)
     {
         var store = Intros.Seen();
         var clock = new ManualDeviceClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Local));
-        if (which == "failed") store.SetInt(StoredKeys.LivesNumber, 0);
+        if (which is "failed" or "morelives") store.SetInt(StoredKeys.LivesNumber, 0);
         if (which == "daily") store.SetString(StoredKeys.Timer24h, StoredMoment.Encode(clock.Now.AddDays(-1).AddMinutes(-1)));
         store.SetString(StoredKeys.GdprAccept, StoredKeys.GdprAcceptText);
         store.SetInt(StoredKeys.SaveTotalScore, 35);
@@ -29,9 +29,22 @@ public static class EconomyShots
         // The popup as after the run's splash.
         var ads = Vorn.Game.Ads.AdsRun.Of(ctx);
         ads.SplashscreenShown = ads.NormalSplashDone = true;
-        host.Boot(which == "daily" ? "menu" : "level1");
+        // The lives were spent after this run's first menu, which refilled them.
+        if (which == "morelives")
+            using (ctx.Enter()) GUIscript2.set3livesOnce = true;
+        bool menu = which is "daily" or "morelives";
+        host.Boot(menu ? "menu" : "level1");
         for (int i = 0; i < 30; i++) host.Frame(1f / 60f);
-        if (which != "daily")
+        if (which == "morelives")
+        {
+            // PLAY, the gun, then the heart in the level choice, as a player taps them.
+            foreach (var tap in new[] { "Menu_Play", "Weapon_Tab_Gun", "Weapon_BuyPlay", "LevelChoose_Heart" })
+            {
+                using (ctx.Enter()) ctx.Scenes.ActiveScene.Find(tap)?.GetComponent<Vorn.Engine.UI.Button>()?.Click();
+                for (int i = 0; i < 40; i++) host.Frame(1f / 60f);
+            }
+        }
+        if (!menu)
         {
             using (ctx.Enter())
             {

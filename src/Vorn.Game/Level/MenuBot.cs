@@ -11,7 +11,8 @@ namespace Vorn.Game.Level;
 /// it takes the best weapon its gold allows (buying it first when it is not owned yet, the gun when
 /// nothing better is to be had), plays with it, and in the level choice taps the first entry that
 /// is open but not yet finished (the tutorial, then levels 1 to 5). With everything finished it
-/// plays the levels again from level 1.
+/// plays the levels again from level 1. Out of lives, it taps the heart first and renews them for
+/// gold, or watches a video for them, or closes the panel and plays on.
 /// </summary>
 public sealed class MenuBot : Component
 {
@@ -121,7 +122,20 @@ public sealed class MenuBot : Component
                 stage = 2;
                 break;
             default:
-                if (gui == null || !gui.imInChooseLevel) return;
+                if (gui == null) return;
+                if (gui.imInMoreLives)
+                {
+                    AnswerMoreLives(gui);
+                    return;
+                }
+                if (!gui.imInChooseLevel) return;
+                // Out of lives: the heart first, once a visit, as a player looks for more.
+                if (Prefs.GetInt(StoredKeys.LivesNumber) <= 0 && !livesAsked)
+                {
+                    livesAsked = true;
+                    Tap("LevelChoose_Heart");
+                    return;
+                }
                 chosen = NextEntry();
                 // All finished: play the levels again, each visit the one after the last played in this run.
                 if (chosen < 0) chosen = LastPlayed is int last and >= StoredKeys.FirstLevel and < StoredKeys.LastLevel ? last + 1 : StoredKeys.FirstLevel;
@@ -130,6 +144,20 @@ public sealed class MenuBot : Component
                 stage = 3;
                 break;
         }
+    }
+
+    private bool livesAsked, livesVideoAsked;
+
+    /// <summary>The more-lives panel: renew when the gold is there, else a video when one is ready, else close it and play on.</summary>
+    private void AnswerMoreLives(GUIscript2 gui)
+    {
+        if (GUIscript2.score >= GUIscript2.RenewPrice) Tap("MoreLives_Renew");
+        else if (!livesVideoAsked && gui.RewardedVideoAvailable)
+        {
+            livesVideoAsked = true;
+            Tap("MoreLives_Video");
+        }
+        else Tap("MoreLives_Close");
     }
 
     private static void Tap(string name) => GameObject.Find(name)?.GetComponent<Button>()?.Click();

@@ -70,8 +70,9 @@ public static partial class LevelKit
         more.AddClick(gui.OpenMoreLivesDead);
 
         var countdown = Ui.Node("DeadVorn_Countdown", box.transform).At(0.5f, 0f, 170, 22, 300, 64);
-        Ui.Label("DeadVorn_CountdownCaption", countdown.transform, "RESTART IN", 22f, TextAnchor.MiddleLeft).At(0f, 0.5f, 10, 0, 170, 50);
-        var number = Ui.Label("DeadVorn_CountdownText", countdown.transform, "10", 34f, TextAnchor.MiddleRight, Ui.GoldColor, true).At(1f, 0.5f, -10, 0, 90, 56);
+        // "RESTART IN 10": the caption ends where the seconds begin.
+        Ui.Label("DeadVorn_CountdownCaption", countdown.transform, "RESTART IN", 22f, TextAnchor.MiddleRight).At(0f, 0.5f, 10, 0, 190, 50);
+        var number = Ui.Label("DeadVorn_CountdownText", countdown.transform, "10", 34f, TextAnchor.MiddleLeft, Ui.GoldColor, true).At(0f, 0.5f, 210, 0, 80, 56);
         var restarter = countdown.AddComponent<LevelRestarterAfterTimeOut>();
         restarter.exitButton = exit.gameObject;
         restarter.countdownText = number;

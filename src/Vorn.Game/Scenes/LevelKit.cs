@@ -177,6 +177,8 @@ public static partial class LevelKit
         parts.TimeLabel = time;
 
         var goldBox = Ui.Panel("GoldBox", hud.transform, Ui.PanelColor).At(1f, 1f, -14, -14, 170, 58);
+        // The bar says what the number counts, as the heart does for the lives.
+        Ui.Picture("GoldIcon", goldBox.transform, Content.Sprites.GoldBarIcon, Color.White).At(0f, 0.5f, 14, 0, 40, 40).preserveAspect = true;
         var gold = Ui.Label("GoldLabel", goldBox.transform, "0", 30f, TextAnchor.MiddleRight, Ui.GoldColor, true);
         gold.gameObject.Rect().Stretch(14);
         var livesBox = Ui.Panel("LivesBox", hud.transform, Ui.PanelColor).At(0f, 1f, 14, -14, 130, 58);

@@ -36,7 +36,8 @@ public static partial class MenuScene
         var box = Ui.Panel(name + "_Box", container.transform, BoxColor).At(0.5f, 0.5f, at?.X ?? 0, at?.Y ?? -10, w, h);
         var content = box.AddComponent<UITween>();
         content.slideFrom = new Vector2(0, -40);
-        Ui.Label(name + "_Title", box.transform, title, 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -40, w - 140, 56);
+        // Clear of the close button in the top right corner.
+        Ui.Label(name + "_Title", box.transform, title, 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -40, MathF.Min(w - 180, 400), 56);
         dim.SetActive(false);
         box.SetActive(false);
         return (container, panel, content);
@@ -149,7 +150,7 @@ public static partial class MenuScene
         var tabImages = new Image[3];
         for (int t = 0; t < 3; t++)
         {
-            var b = Ui.Button(tabNames[t], box, captions[t], Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (t - 1) * 250f, -90, 230, 56);
+            var b = Ui.Button(tabNames[t], box, captions[t], Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (t - 1) * 250f, -104, 230, 56);
             b.AddClick(ops[t]);
             tabImages[t] = b.GetComponent<Image>()!;
         }
@@ -230,7 +231,7 @@ public static partial class MenuScene
 
     private static void BuildMoreLives(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_MoreLives", "MORE LIVES", 660, 470, new Vector2(0, -62));
+        var (container, panel, content) = PanelShell(root, "PopupMenu_MoreLives", "MORE LIVES", 660, 500, new Vector2(0, -50));
         gui.PopupMenu_MoreLives = container;
         gui.MoreLivesPanel = panel;
         gui.MoreLivesContent = content;
@@ -239,15 +240,21 @@ public static partial class MenuScene
         {
             if (gui.imInMoreLives) gui.WhereIam();
         });
-        Ui.Picture("MoreLives_Heart", box, Content.Sprites.HeartBroken, new Color(0.9f, 0.2f, 0.2f)).At(0.5f, 1f, -200, -120, 70, 70).preserveAspect = true;
-        Ui.Label("MoreLives_Text", box, "You are out of lives. Get more to keep playing.", 22f, TextAnchor.MiddleLeft, Ui.TextColor).At(0.5f, 1f, 50, -120, 420, 70).wrap = true;
-        Ui.Button("MoreLives_Renew", box, "RENEW FOR 60 GOLD", Ui.ButtonColor, Key.None, 26f).At(0.5f, 0f, 0, 250, 520, 70)
+        // From the top: the note under the title, the balance the renew is paid from, then the
+        // three ways to new lives, and at the foot the running wait.
+        Ui.Picture("MoreLives_Heart", box, Content.Sprites.HeartBroken, new Color(0.9f, 0.2f, 0.2f)).At(0.5f, 1f, -250, -96, 64, 64).preserveAspect = true;
+        Ui.Label("MoreLives_Text", box, "You are out of lives. Get more to keep playing.", 22f, TextAnchor.MiddleLeft, Ui.TextColor).At(0.5f, 1f, 40, -96, 480, 64).wrap = true;
+        Ui.Label("MoreLives_GoldCaption", box, "YOUR GOLD", 22f, TextAnchor.MiddleRight, Ui.TextColor, true).At(0.5f, 1f, -70, -164, 220, 36);
+        Ui.Picture("MoreLives_GoldIcon", box, Content.Sprites.GoldBarIcon, Color.White).At(0.5f, 1f, 62, -164, 36, 36).preserveAspect = true;
+        Ui.Label("MoreLives_Gold", box, "0", 26f, TextAnchor.MiddleLeft, Ui.GoldColor, true).At(0.5f, 1f, 160, -164, 140, 36)
+            .gameObject.AddComponent<GoldBalanceLabel>();
+        Ui.Button("MoreLives_Renew", box, "RENEW FOR " + GUIscript2.RenewPrice + " GOLD", Ui.ButtonColor, Key.None, 26f).At(0.5f, 0f, 0, 218, 520, 66)
             .AddClick(gui.RenewLife);
-        Ui.Button("MoreLives_Wait", box, "WAIT 25 MINUTES", Ui.ButtonColor, Key.None, 26f).At(0.5f, 0f, 0, 165, 520, 70)
+        Ui.Button("MoreLives_Wait", box, "WAIT 25 MINUTES", Ui.ButtonColor, Key.None, 26f).At(0.5f, 0f, 0, 137, 520, 66)
             .AddClick(gui.StartLivesWait);
-        Ui.Button("MoreLives_Video", box, "WATCH A VIDEO", new Color(0.18f, 0.3f, 0.62f, 0.95f), Key.None, 26f).At(0.5f, 0f, 0, 80, 520, 70)
+        Ui.Button("MoreLives_Video", box, "WATCH A VIDEO", new Color(0.18f, 0.3f, 0.62f, 0.95f), Key.None, 26f).At(0.5f, 0f, 0, 56, 520, 66)
             .AddClick(gui.ShowRewardedAd_SaveLife);
-        var wait = Ui.Label("MoreLives_WaitLabel", box, "", 20f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 28, 520, 30);
+        var wait = Ui.Label("MoreLives_WaitLabel", box, "", 20f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 14, 520, 30);
         wait.gameObject.AddComponent<LivesWaitLabel>();
         container.AddComponent<MoreLivesWatcher>().gui = gui;
     }
@@ -411,13 +418,18 @@ public sealed class MoreLivesWatcher : Component
     }
 }
 
-/// <summary>Shows the running wait for new lives, when there is one.</summary>
+/// <summary>
+/// Shows the running wait for new lives, when there is one. A wait that ended or was called off
+/// (lives renewed, a video watched) leaves its last reading behind in the shared label; that is
+/// not shown.
+/// </summary>
 public sealed class LivesWaitLabel : Component
 {
     protected override void Update()
     {
         var t = GetComponent<Text>();
-        string s = GUIscript2.TimerLivesLabel.Length > 0 ? "NEW LIVES IN " + GUIscript2.TimerLivesLabel : "";
+        bool running = GUIscript2.Instance?._countdownTimer25min is { startC: true };
+        string s = running && GUIscript2.TimerLivesLabel.Length > 0 ? "NEW LIVES IN " + GUIscript2.TimerLivesLabel : "";
         if (t != null && t.text != s) t.text = s;
     }
 }

@@ -200,7 +200,9 @@ public static partial class MenuScene
         var plus = Ui.Button("Gold_Plus", goldBox.transform, "+", Ui.ButtonColor, Key.None, 34f).At(1f, 0.5f, -28, 0, 46, 46);
         plus.AddClick(() => OpenShopFromMainMenu(gui));
         gui.Gold_Indicator = goldBox;
-        gui.TimerLivesCounter = Ui.Label("TimerLivesLabel", root, "", 20f, TextAnchor.MiddleLeft).At(0f, 1f, 14, -20, 260, 30);
+        // The running lives wait, in the corner above the panels' BACK buttons.
+        Ui.Label("TimerLivesLabel", root, "", 18f, TextAnchor.MiddleLeft, Ui.GoldColor, true).At(0f, 1f, 14, -3, 300, 20)
+            .gameObject.AddComponent<LivesWaitLabel>();
     }
 
     private static void BuildMainMenu(Transform root, GUIscript2 gui)
@@ -219,7 +221,7 @@ public static partial class MenuScene
         Ui.Button("Menu_Quit", buttons.transform, "QUIT", Ui.ButtonAltColor, Key.None, 30f).At(0.5f, 1f, 0, -486, 300, 74).AddClick(() => gui.PopupMenu_Quit?.SetActive(true));
 
         // The new-item badge on the shop button: tapping it opens the uniforms and retires the badge.
-        var badge = Ui.Button("shop_newItem", buttons.transform, "NEW", new Color(0.85f, 0.15f, 0.1f, 1f), Key.None, 20f).At(0.5f, 1f, 132, -292, 74, 38);
+        var badge = Ui.Button("shop_newItem", buttons.transform, "NEW", new Color(0.85f, 0.15f, 0.1f, 1f), Key.None, 20f).At(0.5f, 1f, 132, -310, 74, 38);
         badge.AddClick(() =>
         {
             gui.Shop_Button_NewItem();

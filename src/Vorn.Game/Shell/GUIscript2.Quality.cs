@@ -109,6 +109,9 @@ public sealed partial class GUIscript2
 
     public void MapFunction()
     {
+        // A falling or fallen hero is watched through the follow camera (the slow fall, the grey
+        // screen) until the death panel is answered: no map then.
+        if (vornDying || isVornDead) return;
         // The hero stops rather than run on unseen while the player reads the map.
         _CRCGUI?.MoveStop();
         ThirdPCamera?.SetActive(false);

@@ -51,4 +51,24 @@ public class WorldTapTests
         f.TapBody(f.Rig, 2);
         Assert.Equal(1, f.Rig.Shooter.countTaps); // the same tap in the fight view is a shot
     }
+
+    [Fact]
+    public void The_map_does_not_open_while_the_hero_falls_or_lies_dead()
+    {
+        using var h = new GameHarness("level1");
+        h.Seconds(1f);
+        var hero = h.Obj("Vorn");
+        h.Do(() =>
+        {
+            for (int i = 0; i < 12; i++) hero.BroadcastMessage("Vorn_Hit");
+        });
+        var gui = h.Read(() => Vorn.Game.Shell.GUIscript2.Instance!);
+        Assert.True(h.Until(() => gui.vornDying || gui.isVornDead, 120));
+        h.Tap("Button_Map");
+        Assert.False(gui.MapOpen, "the map opened over the hero's fall");
+        Assert.True(h.Until(() => gui.isVornDead, 600));
+        h.Do(gui.MapFunction);
+        Assert.False(gui.MapOpen);
+        Assert.True(gui.ThirdPCamera!.activeSelf, "the follow camera was switched off");
+    }
 }

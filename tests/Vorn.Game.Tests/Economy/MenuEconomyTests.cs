@@ -1,6 +1,7 @@
 using Vorn.Engine.Core;
 using Vorn.Engine.Storage;
 using Vorn.Game.Level;
+using Vorn.Game.Services;
 using Vorn.Game.Shell;
 using Vorn.Game.Tests.Harness;
 
@@ -22,9 +23,13 @@ public class MenuEconomyTests
         }, clock: clock);
         h.Store.SetInt(StoredKeys.LivesNumber, -1);
         var gui = h.Gui();
+        h.Frames(1);
+        Assert.Equal("NEW LIVES IN 25:00", h.Label("TimerLivesLabel"));
         h.Do(gui.RenewLife);
+        h.Frames(1);
         if (pays)
         {
+            Assert.Equal("", h.Label("TimerLivesLabel")); // the called-off wait leaves no reading in the corner
             Assert.Equal(0, h.Store.GetInt(StoredKeys.SaveTotalScore));
             Assert.Equal(3, h.Store.GetInt(StoredKeys.LivesNumber));
             Assert.False(h.Store.HasKey(StoredKeys.Timer25min));
@@ -122,5 +127,45 @@ public class MenuLivesWaitTests
         Assert.Equal(3, h.Store.GetInt(StoredKeys.LivesNumber));
         Assert.False(h.Shown("PopupMenu_MoreLives_Box"));
         Assert.True(gui.imInChooseLevel);
+    }
+}
+
+public class MenuBotLivesTests
+{
+    /// <summary>
+    /// Out of lives in the menu (spent after the run's first menu refilled them), the bot taps the
+    /// heart and answers the more-lives panel as a player: renews with the gold for it, watches a
+    /// video without, closes the panel when neither is to be had; then it plays on.
+    /// </summary>
+    [Theory]
+    [InlineData(100, false, 4, 40)]
+    [InlineData(10, true, 3, 10)]
+    [InlineData(10, false, 0, 10)]
+    public void The_bot_gets_lives_in_the_menu_as_a_player_would(int gold, bool video, int lives, int goldAfter)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(StoredKeys.LivesNumber, 0);
+        store.SetInt(StoredKeys.SaveTotalScore, gold);
+        int? livesAtLevel = null, goldAtLevel = null;
+        using var h = new GameHarness("menu", store, beforeBoot: ctx =>
+        {
+            using (ctx.Enter())
+            {
+                GUIscript2.set3livesOnce = true;
+                Analytics.isBackendInit = true;
+            }
+            if (video) ctx.Services.Ads = new Vorn.Game.Ads.LocalAdMediation(ctx, new LocalAdsConfig(AdsMode.Ready, 0f, 0f, 30f));
+            VornGame.EnableAutoplay(ctx, (_, _) => { });
+            ctx.Scenes.SceneLoaded += s =>
+            {
+                if (s.buildIndex < 1 || livesAtLevel != null) return;
+                livesAtLevel = store.GetInt(StoredKeys.LivesNumber);
+                goldAtLevel = store.GetInt(StoredKeys.SaveTotalScore);
+            };
+        });
+        Assert.True(h.Until(() => livesAtLevel != null, 60 * 60), "the bot never opened a level");
+        Assert.Contains("game_panel_morelives", h.Read(() => Analytics.Events.ToArray()));
+        Assert.Equal(lives, livesAtLevel);
+        Assert.Equal(goldAfter, goldAtLevel);
     }
 }

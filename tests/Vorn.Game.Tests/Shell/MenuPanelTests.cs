@@ -69,6 +69,33 @@ public class MenuPanelTests
         Assert.Equal(1f, h.TimeScale());
     }
 
+    /// <summary>The pieces laid straight on a panel's box (labels, pictures, buttons) each keep a place of their own.</summary>
+    [Theory]
+    [InlineData("more lives", "PopupMenu_MoreLives_Box")]
+    [InlineData("settings", "PopupMenu_Settings_Box")]
+    [InlineData("shop", "PopupMenu_Shop_Box")]
+    public void Nothing_on_a_panel_covers_another_piece_of_it(string panel, string boxName)
+    {
+        using var h = ShellFixture.Start("menu");
+        Reach(h, panel);
+        var box = h.Obj(boxName);
+        Assert.True(box.activeInHierarchy);
+        var pieces = h.Read(() => box.transform.Children
+            .Where(c => c.gameObject.activeSelf && c.gameObject.GetComponent<Vorn.Engine.UI.Graphic>() != null)
+            .Select(c => (c.gameObject.name, Rect: c.gameObject.GetComponent<Vorn.Engine.UI.RectTransform>()!.rect))
+            .ToArray());
+        var boxRect = h.Read(() => box.GetComponent<Vorn.Engine.UI.RectTransform>()!.rect);
+        foreach (var (name, r) in pieces)
+            Assert.True(r.x >= boxRect.x && r.xMax <= boxRect.xMax && r.y >= boxRect.y && r.yMax <= boxRect.yMax, $"{name} {r} sticks out of the box {boxRect}");
+        for (int i = 0; i < pieces.Length; i++)
+            for (int j = i + 1; j < pieces.Length; j++)
+            {
+                var (a, b) = (pieces[i].Rect, pieces[j].Rect);
+                bool overlap = a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+                Assert.False(overlap, $"{pieces[i].name} {a} and {pieces[j].name} {b} overlap");
+            }
+    }
+
     [Fact]
     public void Back_key_walks_from_the_shop_over_the_weapons_panel_to_the_quit_question()
     {

@@ -70,7 +70,8 @@ public static partial class Enemies
         side.Follow = FindInLevel(parts, "CameraPivot")?.GetComponent<SmoothFollow>();
         if (parts.Hud != null)
         {
-            var hud = parts.Hud.transform;
+            // With the on-screen controls, so the fight's hints go when the map view or a cutscene takes the screen.
+            var hud = parts.Controller?.OnScreenGUI?.transform ?? parts.Hud.transform;
             var mode = Ui.Label("ShootMode", hud, "CLICK THE ENEMY TO SHOOT", 26f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 150, 520, 40);
             mode.gameObject.SetActive(false);
             side.ShootMode = mode.gameObject;
