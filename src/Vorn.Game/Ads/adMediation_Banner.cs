@@ -11,7 +11,7 @@ namespace Vorn.Game.Ads;
 /// in the menu is hidden at once and again a quarter second later; with "RCONF_NOBANNER_ADS"
 /// stored every load is hidden.
 /// </summary>
-public sealed class adMediation_Banner : Component
+public sealed class adMediation_Banner : AdCallbacks
 {
     public const float SecondHideDelay = 0.25f;
 
@@ -20,29 +20,26 @@ public sealed class adMediation_Banner : Component
     /// <summary>The first banner load completed while the menu was active (for the whole run).</summary>
     public static bool firstLoad { get => AdsRun.Current.BannerFirstLoad; set => AdsRun.Current.BannerFirstLoad = value; }
 
-    public string ApiLevel_27 = ExceptedDevice.ApiLevel_27;
-    public string DeviceModel_HuaweiY5Lite = ExceptedDevice.DeviceModel_HuaweiY5Lite;
-
-    private IAdMediation? ads;
-
     protected override void Awake() => AdsRun.KeepFirst(ref AdsRun.Current.Banner, this);
 
-    protected override void Start()
-    {
-        if (AdsRun.Current.Banner != this || ExceptedDevice.Applies(ApiLevel_27, DeviceModel_HuaweiY5Lite)) return;
-        ads = EngineContext.Current.Services.Ads;
-        LoadBanner();
-        ads.BannerLoaded += BannerLoaded;
-        ads.BannerLoadFailed += BannerLoadFailed;
-        ads.BannerClicked += BannerClicked;
-    }
+    protected override bool Kept => AdsRun.Current.Banner == this;
 
-    protected override void OnDestroy()
+    protected override void Started(IAdMediation service) => LoadBanner();
+
+    protected override void Hook(IAdMediation service, bool on)
     {
-        if (ads == null) return;
-        ads.BannerLoaded -= BannerLoaded;
-        ads.BannerLoadFailed -= BannerLoadFailed;
-        ads.BannerClicked -= BannerClicked;
+        if (on)
+        {
+            service.BannerLoaded += BannerLoaded;
+            service.BannerLoadFailed += BannerLoadFailed;
+            service.BannerClicked += BannerClicked;
+        }
+        else
+        {
+            service.BannerLoaded -= BannerLoaded;
+            service.BannerLoadFailed -= BannerLoadFailed;
+            service.BannerClicked -= BannerClicked;
+        }
     }
 
     /// <summary>Asks for a banner of the standard size at the top of the screen.</summary>

@@ -11,38 +11,34 @@ namespace Vorn.Game.Ads;
 /// lifts a save-life video's restart block when it closes, and shows or hides the scene's video
 /// button as videos become available.
 /// </summary>
-public sealed class adMediation_Rewarded : Component
+public sealed class adMediation_Rewarded : AdCallbacks
 {
     public static adMediation_Rewarded? instance => AdsRun.Current.Rewarded;
 
-    public string ApiLevel_27 = ExceptedDevice.ApiLevel_27;
-    public string DeviceModel_HuaweiY5Lite = ExceptedDevice.DeviceModel_HuaweiY5Lite;
-
-    private IAdMediation? ads;
-
     protected override void Awake() => AdsRun.KeepFirst(ref AdsRun.Current.Rewarded, this);
 
-    protected override void Start()
-    {
-        if (AdsRun.Current.Rewarded != this || ExceptedDevice.Applies(ApiLevel_27, DeviceModel_HuaweiY5Lite)) return;
-        ads = EngineContext.Current.Services.Ads;
-        ads.RewardedVideoOpened += Opened;
-        ads.RewardedVideoClosed += Closed;
-        ads.RewardedVideoAvailabilityChanged += AvailabilityChanged;
-        ads.RewardedVideoRewarded += Rewarded;
-        ads.RewardedVideoShowFailed += ShowFailed;
-        ads.RewardedVideoClicked += Clicked;
-    }
+    protected override bool Kept => AdsRun.Current.Rewarded == this;
 
-    protected override void OnDestroy()
+    protected override void Hook(IAdMediation service, bool on)
     {
-        if (ads == null) return;
-        ads.RewardedVideoOpened -= Opened;
-        ads.RewardedVideoClosed -= Closed;
-        ads.RewardedVideoAvailabilityChanged -= AvailabilityChanged;
-        ads.RewardedVideoRewarded -= Rewarded;
-        ads.RewardedVideoShowFailed -= ShowFailed;
-        ads.RewardedVideoClicked -= Clicked;
+        if (on)
+        {
+            service.RewardedVideoOpened += Opened;
+            service.RewardedVideoClosed += Closed;
+            service.RewardedVideoAvailabilityChanged += AvailabilityChanged;
+            service.RewardedVideoRewarded += Rewarded;
+            service.RewardedVideoShowFailed += ShowFailed;
+            service.RewardedVideoClicked += Clicked;
+        }
+        else
+        {
+            service.RewardedVideoOpened -= Opened;
+            service.RewardedVideoClosed -= Closed;
+            service.RewardedVideoAvailabilityChanged -= AvailabilityChanged;
+            service.RewardedVideoRewarded -= Rewarded;
+            service.RewardedVideoShowFailed -= ShowFailed;
+            service.RewardedVideoClicked -= Clicked;
+        }
     }
 
     private static bool InMenu => SceneManager.GetActiveScene().buildIndex == 0;

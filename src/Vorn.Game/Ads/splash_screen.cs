@@ -16,17 +16,8 @@ public sealed class splash_screen : Component
     public const float OverlaySeconds = 4.2f;
     public const float SplashAdSeconds = 4f;
 
-    private sealed class Latest
-    {
-        public splash_screen? Instance;
-    }
-
     /// <summary>The splash component created last.</summary>
-    public static splash_screen? Instance
-    {
-        get => EngineContext.Current.RunState<Latest>().Instance;
-        private set => EngineContext.Current.RunState<Latest>().Instance = value;
-    }
+    public static splash_screen? Instance => LatestOfKind<splash_screen>.Get();
 
     /// <summary>The splash overlay picture.</summary>
     public GameObject? fakeSplash;
@@ -36,7 +27,7 @@ public sealed class splash_screen : Component
     /// <summary>The overlay's 4.2 s are over (for the rest of the run).</summary>
     public static bool normalSplashDone { get => AdsRun.Current.NormalSplashDone; set => AdsRun.Current.NormalSplashDone = value; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => LatestOfKind<splash_screen>.Set(this);
 
     protected override void Start()
     {

@@ -25,8 +25,12 @@ public static partial class MenuScene
     private static readonly Color DimColor = new(0f, 0f, 0f, 0.6f);
     private static readonly Color BoxColor = new(0.07f, 0.09f, 0.11f, 0.94f);
 
-    /// <summary>A panel's container with its full-screen dimmer (a tween) and its box (a tween); both start hidden.</summary>
-    private static (GameObject Root, UITween Panel, UITween Content) PanelShell(Transform root, string name, string title, float w, float h, Vector2? at = null)
+    /// <summary>
+    /// A panel's container with its full-screen dimmer (a tween) and its box (a tween), both hidden
+    /// at first, and the box's close button in its top right corner when <paramref name="close"/> names one.
+    /// </summary>
+    private static (GameObject Root, UITween Panel, UITween Content) PanelShell(Transform root, string name, string title, float w, float h, Vector2? at = null,
+        (string Name, Action Click)? close = null)
     {
         var container = Ui.Node(name, root);
         container.Rect().Stretch();
@@ -38,10 +42,33 @@ public static partial class MenuScene
         content.slideFrom = new Vector2(0, -40);
         // Clear of the close button in the top right corner.
         Ui.Label(name + "_Title", box.transform, title, 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -40, MathF.Min(w - 180, 400), 56);
+        if (close is var (closeName, onClose)) CloseButton(closeName, box.transform, onClose);
         dim.SetActive(false);
         box.SetActive(false);
         return (container, panel, content);
     }
+
+    /// <summary>
+    /// A row of buttons centred under the box's top edge, <paramref name="step"/> apart: the tabs
+    /// and the choices that light up the one in use. Gives back their images, in order.
+    /// </summary>
+    private static Image[] ButtonRow(Transform box, float y, float step, float w, float h, params (string Name, string Caption, Action Click)[] buttons)
+    {
+        var images = new Image[buttons.Length];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = Ui.Button(buttons[i].Name, box, buttons[i].Caption, Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (i - (buttons.Length - 1) / 2f) * step, y, w, h);
+            b.AddClick(buttons[i].Click);
+            images[i] = b.GetComponent<Image>()!;
+        }
+        return images;
+    }
+
+    /// <summary>A close that walks back one panel, while the panel is the current one.</summary>
+    private static Action BackWhile(GUIscript2 gui, Func<bool> current) => () =>
+    {
+        if (current()) gui.WhereIam();
+    };
 
     private static Button CloseButton(string name, Transform box, Action onClick)
     {
@@ -134,26 +161,17 @@ public static partial class MenuScene
 
     private static void BuildShop(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_Shop", "SHOP", 940, 500, new Vector2(0, -74));
+        var (container, panel, content) = PanelShell(root, "PopupMenu_Shop", "SHOP", 940, 500, new Vector2(0, -74), ("Shop_Close", () =>
+        {
+            if (gui.imInShop || gui.imInMoreLivesShop) gui.Weapon_Close_Shop();
+        }));
         gui.PopupMenu_Shop = container;
         gui.ShopPanel = panel;
         gui.ShopContent = content;
         var box = content.transform;
-        CloseButton("Shop_Close", box, () =>
-        {
-            if (gui.imInShop || gui.imInMoreLivesShop) gui.Weapon_Close_Shop();
-        });
 
-        string[] tabNames = { "Shop_Tab_Gold", "Shop_Tab_Others", "Shop_Tab_Uniforms" };
-        string[] captions = { "GOLD", "OTHERS", "UNIFORMS" };
-        Action[] ops = { gui.Shop_Gold, gui.Shop_Others, gui.Shop_Uniforms };
-        var tabImages = new Image[3];
-        for (int t = 0; t < 3; t++)
-        {
-            var b = Ui.Button(tabNames[t], box, captions[t], Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (t - 1) * 250f, -104, 230, 56);
-            b.AddClick(ops[t]);
-            tabImages[t] = b.GetComponent<Image>()!;
-        }
+        var tabImages = ButtonRow(box, -104, 250f, 230, 56,
+            ("Shop_Tab_Gold", "GOLD", gui.Shop_Gold), ("Shop_Tab_Others", "OTHERS", gui.Shop_Others), ("Shop_Tab_Uniforms", "UNIFORMS", gui.Shop_Uniforms));
         gui.button_shop_gold = tabImages[0];
         gui.button_shop_others = tabImages[1];
         gui.button_shop_uniforms = tabImages[2];
@@ -231,15 +249,11 @@ public static partial class MenuScene
 
     private static void BuildMoreLives(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_MoreLives", "MORE LIVES", 660, 500, new Vector2(0, -50));
+        var (container, panel, content) = PanelShell(root, "PopupMenu_MoreLives", "MORE LIVES", 660, 500, new Vector2(0, -50), ("MoreLives_Close", BackWhile(gui, () => gui.imInMoreLives)));
         gui.PopupMenu_MoreLives = container;
         gui.MoreLivesPanel = panel;
         gui.MoreLivesContent = content;
         var box = content.transform;
-        CloseButton("MoreLives_Close", box, () =>
-        {
-            if (gui.imInMoreLives) gui.WhereIam();
-        });
         // From the top: the note under the title, the balance the renew is paid from, then the
         // three ways to new lives, and at the foot the running wait.
         Ui.Picture("MoreLives_Heart", box, Content.Sprites.HeartBroken, new Color(0.9f, 0.2f, 0.2f)).At(0.5f, 1f, -250, -96, 64, 64).preserveAspect = true;
@@ -263,27 +277,15 @@ public static partial class MenuScene
 
     private static void BuildSettings(Transform root, GUIscript2 gui)
     {
-        var (container, panel, content) = PanelShell(root, "PopupMenu_Settings", "SETTINGS", 760, 520, new Vector2(0, -84));
+        var (container, panel, content) = PanelShell(root, "PopupMenu_Settings", "SETTINGS", 760, 520, new Vector2(0, -84), ("Settings_Close", BackWhile(gui, () => gui.imInSettings)));
         gui.PopupMenu_Settings = container;
         gui.SettingsPanel = panel;
         gui.SettingsContent = content;
         var box = content.transform;
-        CloseButton("Settings_Close", box, () =>
-        {
-            if (gui.imInSettings) gui.WhereIam();
-        });
 
         Ui.Label("Settings_GraphicsCaption", box, "GRAPHICS", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -100, 200, 40);
-        string[] names = { "Settings_Fastest", "Settings_Good", "Settings_Beautiful" };
-        string[] captions = { "FASTEST", "GOOD", "BEAUTIFUL" };
-        Action[] ops = { gui.Settings_Fastest, gui.Settings_Good, gui.Settings_Beautiful };
-        var images = new Image[3];
-        for (int c = 0; c < 3; c++)
-        {
-            var b = Ui.Button(names[c], box, captions[c], Ui.ButtonColor, Key.None, 24f).At(0.5f, 1f, (c - 1) * 225f, -150, 210, 64);
-            b.AddClick(ops[c]);
-            images[c] = b.GetComponent<Image>()!;
-        }
+        var images = ButtonRow(box, -150, 225f, 210, 64,
+            ("Settings_Fastest", "FASTEST", gui.Settings_Fastest), ("Settings_Good", "GOOD", gui.Settings_Good), ("Settings_Beautiful", "BEAUTIFUL", gui.Settings_Beautiful));
         gui.button_settings_fastest = images[0];
         gui.button_settings_good = images[1];
         gui.button_settings_beautiful = images[2];

@@ -76,13 +76,9 @@ public static partial class MenuScene
         more.AddClick(gui.OurGamesGA);
         gui.PopupMenu_GPG = open.gameObject;
 
-        var (container, panel, content) = PanelShell(root, "PopupMenu_GPG_OFF", "GAME SERVICES", 640, 430, new Vector2(0, -110));
+        var (container, panel, content) = PanelShell(root, "PopupMenu_GPG_OFF", "GAME SERVICES", 640, 430, new Vector2(0, -110), ("GPG_Close", BackWhile(gui, () => gui.imInGPG)));
         gui.PopupMenu_GPG_OFF = container;
         var box = content.transform;
-        CloseButton("GPG_Close", box, () =>
-        {
-            if (gui.imInGPG) gui.WhereIam();
-        });
         var status = Ui.Label("GPG_Status", box, "", 22f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 1f, 0, -100, 560, 36);
         var achv = Ui.Button("GPG_Achievements", box, "ACHIEVEMENTS", Ui.ButtonColor, Key.A, 28f).At(0.5f, 1f, 0, -170, 460, 74);
         achv.AddClick(gp.ShowAchievements);

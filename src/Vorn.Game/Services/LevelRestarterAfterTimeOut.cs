@@ -18,17 +18,8 @@ public sealed class LevelRestarterAfterTimeOut : Component
     /// <summary>Real seconds before the restart button shows.</summary>
     public const float ExitButtonDelay = 1f;
 
-    private sealed class Latest
-    {
-        public LevelRestarterAfterTimeOut? Instance;
-    }
-
     /// <summary>The restarter created last in the running game.</summary>
-    public static LevelRestarterAfterTimeOut? Instance
-    {
-        get => EngineContext.Current.RunState<Latest>().Instance;
-        private set => EngineContext.Current.RunState<Latest>().Instance = value;
-    }
+    public static LevelRestarterAfterTimeOut? Instance => LatestOfKind<LevelRestarterAfterTimeOut>.Get();
 
     /// <summary>The death panel's restart button.</summary>
     public GameObject? exitButton;
@@ -37,7 +28,7 @@ public sealed class LevelRestarterAfterTimeOut : Component
     public bool countdownRunning;
     public float remaining;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => LatestOfKind<LevelRestarterAfterTimeOut>.Set(this);
 
     protected override void OnEnable()
     {
@@ -48,10 +39,7 @@ public sealed class LevelRestarterAfterTimeOut : Component
 
     protected override void OnDisable() => countdownRunning = false;
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => LatestOfKind<LevelRestarterAfterTimeOut>.Forget(this);
 
     /// <summary>Starts the countdown from the top.</summary>
     public void Start_Healthbar_Timout_Animator()
