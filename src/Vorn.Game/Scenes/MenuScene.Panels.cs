@@ -289,7 +289,7 @@ public static partial class MenuScene
         gui.button_settings_fastest = images[0];
         gui.button_settings_good = images[1];
         gui.button_settings_beautiful = images[2];
-        Ui.Label("Settings_TerrainHint", box, "Trees and ground detail change at the next level start.", 18f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -208, 680, 30);
+        Ui.Label("Settings_TerrainHint", box, "Trees and ground detail change at the next level start.", 18f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 1f, 0, -218, 680, 28);
 
         Ui.Label("Settings_SoundCaption", box, "SOUND", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -262, 200, 40);
         var mute = Ui.Button("MuteButton", box, "SOUND ON", Ui.ButtonColor, Key.M, 22f).At(0.5f, 1f, 100, -260, 260, 64);
@@ -303,14 +303,15 @@ public static partial class MenuScene
         BuildGhostSwitch(box);
 
         Ui.Label("Settings_TutorialCaption", box, "TUTORIAL", 24f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 1f, 48, -400, 200, 40);
-        var again = Ui.Label("Settings_TutorialDone", box, "", 18f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 100, -456, 340, 28);
+        var again = Ui.Label("Settings_TutorialDone", box, "", 18f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 100, -460, 340, 28);
         Ui.Button("Settings_TutorialReset", box, "TEACH ME AGAIN", Ui.ButtonColor, Key.None, 22f).At(0.5f, 1f, 100, -397, 260, 60).AddClick(() =>
         {
             gui.Tutorial_DeletePrefs();
             again.text = "THE TUTORIAL WILL TEACH AGAIN";
         });
 
-        gui.AppVersion_text = Ui.Label("AppVersion_text", box, "VER.", 18f, TextAnchor.LowerRight, new Color(1f, 1f, 1f, 0.7f)).At(1f, 0f, -24, 18, 240, 28);
+        // In the corner under the captions, clear of the tutorial's note.
+        gui.AppVersion_text = Ui.Label("AppVersion_text", box, "VER.", 18f, TextAnchor.LowerLeft, new Color(1f, 1f, 1f, 0.7f)).At(0f, 0f, 24, 18, 240, 28);
     }
 
     /// <summary>
