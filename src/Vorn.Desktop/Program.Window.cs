@@ -33,6 +33,7 @@ public static partial class Cli
             // the player can turn the sound on; under CI the device is not opened at all.
             Mute = Environment.GetEnvironmentVariable("CI") == "true",
             FixedDelta = a.FixedStep ? 1f / 60f : null,
+            Pad = a.PadScript,
         });
     }
 

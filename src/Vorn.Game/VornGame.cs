@@ -30,6 +30,9 @@ public static class VornGame
     {
         var ctx = new EngineContext(store, BuildList, options);
         VornConfig.Attach(ctx, config ?? VornConfig.Shipped);
+        // Keyboard and pad focus: which objects are panels, and the A glyph on the focus ring.
+        ctx.Scenes.SceneLoaded += Shell.PanelFocus.Mark;
+        ctx.UI.Focus.DecorateRing = FocusRingGlyph.Decorate;
         return ctx;
     }
 

@@ -26,14 +26,16 @@ internal sealed class GameOptions
     public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "full screen" };
     public readonly Option<bool> FixedStep = new("--fixed-step") { Description = "advance 1/60 s per frame whatever the frame took (repeatable screenshots)" };
     public readonly Option<bool> Monkey = new("--monkey") { Description = "play random input headlessly from --seed for --frames (default 5 minutes) and print one summary line" };
+    public readonly Option<Input.ScriptedPad?> PadScript = PadScriptOption();
 
     public IEnumerable<Option> All =>
     [
         DataDir, Scene, Headless, Autoplay, Frames, Screenshot, Mute, Seed, LogLevel, Window, Fullscreen, FixedStep, Monkey,
+        PadScript,
     ];
 
     /// <summary>Options that only mean something with a window.</summary>
-    private IEnumerable<Option> WindowOnly => [Screenshot, Window, Fullscreen];
+    private IEnumerable<Option> WindowOnly => [Screenshot, Window, Fullscreen, PadScript];
 
     /// <summary>Adds the options and the checks that span several of them.</summary>
     public void AddTo(Command command)
@@ -74,6 +76,20 @@ internal sealed class GameOptions
         Fullscreen = r.GetValue(Fullscreen),
         FixedStep = r.GetValue(FixedStep),
         Monkey = r.GetValue(Monkey),
+        PadScript = r.GetValue(PadScript),
+    };
+
+    private static Option<Input.ScriptedPad?> PadScriptOption() => new("--pad-script")
+    {
+        Description = "play pad presses by frame in the window, as if a pad were plugged in: FRAME:BUTTON[*FRAMES],… (buttons a b x y start back up down left right stickup stickdown stickleft stickright)",
+        HelpName = "SCRIPT",
+        CustomParser = r =>
+        {
+            string text = OptionKinds.Single(r);
+            if (Input.ScriptedPad.TryParse(text, out var pad, out var error)) return pad;
+            r.AddError("--pad-script: " + error);
+            return null;
+        },
     };
 
     private static Option<string?> ScreenshotOption()
@@ -159,5 +175,6 @@ internal sealed record GameArgs
     public bool Fullscreen { get; init; }
     public bool FixedStep { get; init; }
     public bool Monkey { get; init; }
+    public Input.ScriptedPad? PadScript { get; init; }
     public Cli.ServiceArgs Services { get; init; } = Cli.ServiceArgs.None;
 }

@@ -7,8 +7,10 @@ namespace Vorn.Desktop.Input;
 
 /// <summary>
 /// The desktop's input source: the mouse as touches (see <see cref="PointerTouches"/>), the
-/// keyboard as held keys and two axes (WASD or the arrows), and the mouse position as the UI's
-/// hover point. Buttons whose shortcut matches a pressed key are pressed by the event system.
+/// keyboard as held keys, the first game pad plugged in (polled every frame, so one plugged in or
+/// pulled out mid-game is picked up or let go at once), and the mouse position as the UI's hover
+/// point. The engine's <see cref="InputMap"/> turns the keys and pad buttons into game keys;
+/// buttons whose shortcut matches a pressed key are pressed by the event system.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
@@ -20,9 +22,28 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
         (KeyboardKey.N, Key.N), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
         (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.L, Key.L), (KeyboardKey.G, Key.G),
-        // the arrows also press the buttons that name the letter keys (RUN W, TURN S, < A, > D)
-        (KeyboardKey.Up, Key.W), (KeyboardKey.Down, Key.S), (KeyboardKey.Left, Key.A), (KeyboardKey.Right, Key.D),
+        (KeyboardKey.F, Key.Fire),
     };
+
+    /// <summary>The pad's buttons in raylib's names (Xbox layout: A is the bottom face button).</summary>
+    internal static readonly (GamepadButton Physical, PadButton Pad)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+    };
+
+    /// <summary>Pads raylib numbers; the first one available is played.</summary>
+    private const int PadSlots = 4;
+
+    private int padInUse = -1;
+    private Vector2 lastMouse = new(float.NaN);
+    private readonly Action<string>? log;
+
+    /// <summary>Pad input played from the command line on top of the real devices (a pad that counts as plugged in).</summary>
+    public ScriptedPad? Scripted { get; init; }
 
     private readonly EventSystem ui;
     private readonly List<GlfwMouseQueue.ButtonEvent> buttonEvents = new();
@@ -47,7 +68,40 @@ internal sealed class DesktopInput : IInputSource
     }
     private readonly PointerTouches pointer = new();
 
-    public DesktopInput(EventSystem ui) => this.ui = ui;
+    public DesktopInput(EventSystem ui, Action<string>? log = null)
+    {
+        this.ui = ui;
+        this.log = log;
+    }
+
+    /// <summary>The first pad available this frame, or -1; a change is one log line.</summary>
+    private int PollPad()
+    {
+        int found = -1;
+        for (int i = 0; i < PadSlots && found < 0; i++)
+            if (Raylib.IsGamepadAvailable(i)) found = i;
+        if (found != padInUse)
+        {
+            if (found >= 0) log?.Invoke("pad connected: " + Raylib.GetGamepadName_(found));
+            else log?.Invoke("pad disconnected");
+            padInUse = found;
+        }
+        return found;
+    }
+
+    private void SamplePad(InputFrame frame)
+    {
+        int p = PollPad();
+        if (p >= 0)
+        {
+            frame.PadConnected = true;
+            foreach (var (physical, button) in PadMap)
+                if (Raylib.IsGamepadButtonDown(p, physical)) frame.PadButtons.Add(button);
+            // raylib's y runs down; the game's stick runs up.
+            frame.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY));
+        }
+        Scripted?.Sample(frame);
+    }
 
     public void Sample(InputFrame frame)
     {
@@ -77,8 +131,8 @@ internal sealed class DesktopInput : IInputSource
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             foreach (var (physical, game) in KeyMap)
                 if ((int)physical == k) frame.HeldKeys.Add(game);
-        var held = frame.HeldKeys;
-        frame.AxisHorizontal = (held.Contains(Key.D) || held.Contains(Key.Right) ? 1f : 0f) - (held.Contains(Key.A) || held.Contains(Key.Left) ? 1f : 0f);
-        frame.AxisVertical = (held.Contains(Key.W) || held.Contains(Key.Up) ? 1f : 0f) - (held.Contains(Key.S) || held.Contains(Key.Down) ? 1f : 0f);
+        frame.PointerMoved = onScreen && !float.IsNaN(lastMouse.X) && m != lastMouse;
+        lastMouse = m;
+        SamplePad(frame);
     }
 }

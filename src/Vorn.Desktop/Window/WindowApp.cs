@@ -46,7 +46,7 @@ public static class WindowApp
                 audio.Device = device;
             }
             GlfwMouseQueue.Install(ctx.Log);
-            ctx.Input.Source = new DesktopInput(ctx.UI);
+            ctx.Input.Source = new DesktopInput(ctx.UI, ctx.LinesFor(LogCategories.Device, LogLevel.Information)) { Scripted = options.Pad };
             presenter = new FramePresenter(ctx, ctx.LinesFor(LogCategories.Render, LogLevel.Warning));
             presenter.Scene.MergeStatic = !options.KeepStaticSeparate;
             presenter.Scene.KeepFarGroundDetailed = options.KeepFarGroundDetailed;

@@ -34,6 +34,8 @@ public sealed class WindowOptions
     internal bool KeepFarGroundDetailed { get; init; }
     /// <summary>Meshes never swapped for their low-detail twins (the low-detail picture test).</summary>
     internal bool KeepFullMeshes { get; init; }
+    /// <summary>Pad presses played by frame on top of the real devices (<c>--pad-script</c>).</summary>
+    public Input.ScriptedPad? Pad { get; init; }
     /// <summary>Called with the counts of the last frame drawn, when the run ends.</summary>
     internal Action<Rendering.RenderStats>? OnLastStats { get; init; }
 }

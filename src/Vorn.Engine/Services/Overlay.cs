@@ -84,6 +84,8 @@ public sealed class Overlay
         img.color = backdrop ?? new Color(0f, 0f, 0f, 0.7f);
         img.raycastTarget = true;
         img.modal = true;
+        // The keyboard and pad focus walk the card's own buttons while it shows.
+        card.AddComponent<FocusScope>();
         card.SetActive(false);
         cards.Add(card);
         return card;

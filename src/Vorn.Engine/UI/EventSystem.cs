@@ -36,6 +36,9 @@ public sealed class EventSystem
     /// <summary>Where the mouse is when no button is down (desktop hover), or null.</summary>
     public Vector2? HoverPosition { get; set; }
 
+    /// <summary>Keyboard and pad focus over the topmost panel's buttons.</summary>
+    public FocusNavigator Focus { get; } = new();
+
     /// <summary>
     /// Whether the finger's current touch began over a UI control (or a modal backdrop). It holds
     /// for the whole frame in which the touch ends, so a press and release that fall within one
@@ -49,6 +52,8 @@ public sealed class EventSystem
         foreach (var id in endedOverUi) overUi.Remove(id);
         endedOverUi.Clear();
         var input = ctx.Input;
+        // The panel in use decides what the pad's buttons and the arrows mean from here on.
+        Focus.Refresh(ctx);
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++)
         {
@@ -70,6 +75,7 @@ public sealed class EventSystem
                         {
                             overUi.Add(t.fingerId);
                             pressed[t.fingerId] = target;
+                            if (target.GetComponent<Button>() is { } pressedButton) Focus.FocusOn(pressedButton);
                             Down(target, e);
                         }
                         else if (OnModal(ctx, t.position))
@@ -115,10 +121,21 @@ public sealed class EventSystem
             if (h != null) Send(h, Enter, pe, requireEnabled: false);
         }
 
-        // Keyboard shortcuts press the visible button that names the key.
+        // In a panel the arrows move the focus and Enter presses the focused button; other keys
+        // press the visible button that names them as its shortcut.
         input.KeysDown(keys);
+        bool inPanel = Focus.Scope != null;
+        if (inPanel) Focus.Navigate(ctx, keys);
         foreach (var k in keys)
         {
+            if (inPanel && k is Key.Up or Key.Down or Key.Left or Key.Right) continue;
+            if (inPanel && k == Key.Enter && Focus.Focused is { } focused)
+            {
+                Focus.KeysUsed();
+                keyPressed[k] = focused;
+                Down(focused.gameObject, new PointerEvent(-2, Vector2.Zero));
+                continue;
+            }
             var b = FindShortcut(ctx, k);
             if (b == null) continue;
             keyPressed[k] = b;
@@ -132,6 +149,7 @@ public sealed class EventSystem
             Up(b.gameObject, e);
             if (b.isActiveAndEnabled) Click(b.gameObject, e);
         }
+        Focus.UpdateRing(ctx);
     }
 
     private bool SecondPressOfAnEarlierScreen(EngineContext ctx, GameObject? target, Vector2 at) =>

@@ -101,24 +101,41 @@ public sealed class ShootEnemy : Component
         {
             var touch = Input.GetTouch(i);
             if (touch.phase != TouchPhase.Began || ui.IsPointerOverGameObject(touch.fingerId)) continue;
-            var ray = cam.ScreenPointToRay(touch.position);
-            if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, mylayermask)) continue;
-            bool visible = _EnemySightScript != null && _EnemySightScript.isVornVisible;
-            if (visible && Time.timeScale == 1f)
-            {
-                getClosePicto?.SetActive(false);
-                getcloseBool = false;
-                if (isGun) TapRule(hit, numberOfShots_gun, shootGun);
-                if (isRifle) TapRule(hit, numberOfShots_rifle, shootRifle);
-                if (isShotgun) TapRule(hit, numberOfShots_shotgun, shootShotgun);
-                if (isMinigun) TapMinigun(hit);
-                if (isHowitzer) TapHowitzer(hit);
-            }
-            if (!visible && OnBody(hit) && !getcloseBool && !enemyKilled)
-            {
-                StartCoroutine(ShowGetCloserPicto());
-                getcloseBool = true;
-            }
+            TapAt(cam, touch.position);
+        }
+    }
+
+    /// <summary>The enemy's body as the pad's fire aims at it: the middle of its tap capsule.</summary>
+    public Vector3? AimPoint
+    {
+        get
+        {
+            if (EnemyCharacterAnim == null) return null;
+            var c = EnemyCharacterAnim.GetComponent<CapsuleCollider>();
+            return c != null ? EnemyCharacterAnim.transform.TransformPoint(c.center) : EnemyCharacterAnim.transform.position;
+        }
+    }
+
+    /// <summary>A tap on the screen point (pixels, origin bottom left): what a click there does to this enemy.</summary>
+    public void TapAt(Camera cam, Vector2 screen)
+    {
+        var ray = cam.ScreenPointToRay(screen);
+        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, mylayermask)) return;
+        bool visible = _EnemySightScript != null && _EnemySightScript.isVornVisible;
+        if (visible && Time.timeScale == 1f)
+        {
+            getClosePicto?.SetActive(false);
+            getcloseBool = false;
+            if (isGun) TapRule(hit, numberOfShots_gun, shootGun);
+            if (isRifle) TapRule(hit, numberOfShots_rifle, shootRifle);
+            if (isShotgun) TapRule(hit, numberOfShots_shotgun, shootShotgun);
+            if (isMinigun) TapMinigun(hit);
+            if (isHowitzer) TapHowitzer(hit);
+        }
+        if (!visible && OnBody(hit) && !getcloseBool && !enemyKilled)
+        {
+            StartCoroutine(ShowGetCloserPicto());
+            getcloseBool = true;
         }
     }
 

@@ -222,6 +222,8 @@ public static partial class LevelKit
         stop.AddPress(crc.MoveStop);
         var jump = Ui.Button("Button_Jump", pad.transform, "JUMP", Ui.ButtonColor, Key.Space, 26f).At(1f, 0f, -24, 24, 120, 246);
         jump.AddPress(crc.MoveJump);
+        // F or the pad's X: a shot at the engaged enemy, as a click on it.
+        pad.AddComponent<Combat.PadFire>().hero = crc.transform;
     }
 
     private static void BuildEndPanel(LevelParts parts, EndTimer2 end)

@@ -94,6 +94,11 @@ public static class Ui
             var hint = Label("Key", go.transform, KeyName(shortcut), 15f, TextAnchor.LowerRight, new Color(1f, 1f, 1f, 0.75f));
             hint.shadow = false;
             hint.gameObject.Rect().Stretch(7f);
+            // With the pad in hand the corner shows the pad button instead.
+            var keyHint = go.AddComponent<KeyHint>();
+            keyHint.button = b;
+            keyHint.keyLabel = hint;
+            keyHint.glyph = PadGlyphs.Build(go.transform);
         }
         return b;
     }

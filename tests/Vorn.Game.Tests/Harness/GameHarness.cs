@@ -48,6 +48,35 @@ public sealed class ScriptedInput : IInputSource
     public void HoldKey(Key k) => keys.Add(k);
     public void ReleaseKey(Key k) => keys.Remove(k);
 
+    private readonly HashSet<PadButton> padButtons = new();
+
+    /// <summary>A pad is plugged in (holding a pad button plugs one in).</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>The pad's left stick (x right, y up); it plugs a pad in.</summary>
+    public Vector2 Stick
+    {
+        get => stick;
+        set { stick = value; PadConnected = true; }
+    }
+    private Vector2 stick;
+
+    public void HoldPad(PadButton b)
+    {
+        PadConnected = true;
+        padButtons.Add(b);
+    }
+
+    public void ReleasePad(PadButton b) => padButtons.Remove(b);
+
+    /// <summary>The pad is pulled out: its buttons and stick let go with it.</summary>
+    public void UnplugPad()
+    {
+        PadConnected = false;
+        padButtons.Clear();
+        stick = Vector2.Zero;
+    }
+
     public void Sample(InputFrame frame)
     {
         fingers.RemoveAll(f => f.Phase == TouchPhase.Ended);
@@ -66,6 +95,12 @@ public sealed class ScriptedInput : IInputSource
         }
         quickTaps.Clear();
         foreach (var k in keys) frame.HeldKeys.Add(k);
+        frame.PadConnected = PadConnected;
+        if (PadConnected)
+        {
+            foreach (var b in padButtons) frame.PadButtons.Add(b);
+            frame.LeftStick = stick;
+        }
     }
 }
 
@@ -182,6 +217,24 @@ public sealed class GameHarness : IDisposable
         int id = Input.Down(p);
         Frames(1);
         Input.Up(id);
+        Frames(1);
+    }
+
+    /// <summary>Press, one frame, release, one frame: a pad button pressed like a key.</summary>
+    public void PadPress(PadButton b)
+    {
+        Input.HoldPad(b);
+        Frames(1);
+        Input.ReleasePad(b);
+        Frames(1);
+    }
+
+    /// <summary>Press, one frame, release, one frame: a key pressed and let go.</summary>
+    public void KeyPress(Key k)
+    {
+        Input.HoldKey(k);
+        Frames(1);
+        Input.ReleaseKey(k);
         Frames(1);
     }
 
