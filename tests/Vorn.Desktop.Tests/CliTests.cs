@@ -64,6 +64,10 @@ public class CliTests
     [InlineData("--headless --config \"\"", "--config wants a path")]
     [InlineData("--headless --config {dir}", "--config: '{dir}' is a directory")]
     [InlineData("--headless --clock-offset soon", "--clock-offset wants a duration")]
+    [InlineData("--pad-script 60:q", "--pad-script: '60:q': unknown button 'q'")]
+    [InlineData("--pad-script a", "--pad-script: 'a': write FRAME:BUTTON")]
+    [InlineData("--pad-script 60:a*0", "--pad-script: '60:a*0': the length after * must be")]
+    [InlineData("--headless --pad-script 60:a", "--pad-script needs a window")]
     [InlineData("--scene level1 --frames 1", "no display: run under a desktop session or xvfb-run")]
     public void Each_mistake_is_one_line_and_exit_2(string args, string message)
     {

@@ -86,12 +86,45 @@ public sealed class InputTests
         foreach (var k in Enum.GetValues<Key>().Where(k => k != Key.None)) Assert.Contains(k, mapped);
     }
 
-    /// <summary>The arrows press the same HUD buttons as the letters (the buttons name the letters).</summary>
+    /// <summary>
+    /// The arrows press the same HUD buttons as the letters (the buttons name the letters): the
+    /// window reports the arrow, and the engine's mapping holds the letter with it in play.
+    /// </summary>
     [Theory]
-    [InlineData(Raylib_cs.KeyboardKey.Up, Key.W)]
-    [InlineData(Raylib_cs.KeyboardKey.Down, Key.S)]
-    [InlineData(Raylib_cs.KeyboardKey.Left, Key.A)]
-    [InlineData(Raylib_cs.KeyboardKey.Right, Key.D)]
-    public void Arrows_press_the_letter_buttons(Raylib_cs.KeyboardKey arrow, Key letter)
-        => Assert.Contains((arrow, letter), DesktopInput.KeyMap);
+    [InlineData(Raylib_cs.KeyboardKey.Up, Key.Up, Key.W)]
+    [InlineData(Raylib_cs.KeyboardKey.Down, Key.Down, Key.S)]
+    [InlineData(Raylib_cs.KeyboardKey.Left, Key.Left, Key.A)]
+    [InlineData(Raylib_cs.KeyboardKey.Right, Key.Right, Key.D)]
+    public void Arrows_press_the_letter_buttons(Raylib_cs.KeyboardKey arrow, Key reported, Key letter)
+    {
+        Assert.Contains((arrow, reported), DesktopInput.KeyMap);
+        Assert.Contains(InputMap.Default, b => b.Key == reported && b.Play == letter);
+    }
+
+    /// <summary>Every pad button the game knows is read from the pad (the stick's directions come from its axes).</summary>
+    [Fact]
+    public void Every_pad_button_is_read_from_the_pad()
+    {
+        var read = DesktopInput.PadMap.Select(p => p.Pad).ToHashSet();
+        var fromStick = new[] { PadButton.StickUp, PadButton.StickDown, PadButton.StickLeft, PadButton.StickRight };
+        foreach (var b in Enum.GetValues<PadButton>().Where(b => b != PadButton.None && !fromStick.Contains(b))) Assert.Contains(b, read);
+    }
+
+    [Theory]
+    [InlineData("1:a", 1, 2, PadButton.A)]
+    [InlineData("3:stickup*4", 3, 6, PadButton.StickUp)]
+    [InlineData(" 2:Start , 9:b", 2, 3, PadButton.Start)]
+    public void A_pad_script_presses_its_buttons_for_their_frames(string script, int first, int last, PadButton button)
+    {
+        Assert.True(ScriptedPad.TryParse(script, out var pad, out var error), error);
+        var held = new List<int>();
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            var f = new InputFrame();
+            pad!.Sample(f);
+            Assert.True(f.PadConnected);
+            if (f.PadButtons.Contains(button)) held.Add(frame);
+        }
+        Assert.Equal(Enumerable.Range(first, last - first + 1), held);
+    }
 }

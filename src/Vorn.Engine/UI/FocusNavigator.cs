@@ -69,9 +69,9 @@ public sealed class FocusNavigator
                 top = g.GetComponentInParent<FocusScope>();
                 break;
             }
-            var b = g.GetComponent<Button>();
-            if (b == null || !IsSelectable(b, g)) continue;
-            top = b.GetComponentInParent<FocusScope>();
+            // The topmost shown panel holds the focus, even while none of its buttons can be pressed yet.
+            if (!g.AcceptsPointer || g.GroupAlpha <= EventSystem.InvisibleAlpha) continue;
+            top = g.GetComponentInParent<FocusScope>();
             if (top != null && !top.isActiveAndEnabled) top = null;
         }
 

@@ -510,7 +510,7 @@ public sealed class tutorialSpin : Component
 }
 
 /// <summary>
-/// The attack freeze's way out: a tap (or click) anywhere on the screen, or its key. It is a touch
+/// The attack freeze's way out: a tap (or click) anywhere on the screen, its key or the fire key. It is a touch
 /// area rather than a button, so nothing is drawn over the frozen picture.
 /// </summary>
 public sealed class tutorialTapAnywhere : Component, IPointerClickHandler
@@ -522,6 +522,7 @@ public sealed class tutorialTapAnywhere : Component, IPointerClickHandler
 
     protected override void Update()
     {
-        if (Engine.Input.Input.GetKeyDown(key)) Tapped?.Invoke();
+        // The fire key (the pad's X) answers it too: the freeze asks for a shot.
+        if (Engine.Input.Input.GetKeyDown(key) || Engine.Input.Input.GetKeyDown(Engine.Input.Key.Fire)) Tapped?.Invoke();
     }
 }

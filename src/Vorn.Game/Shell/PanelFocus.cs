@@ -24,7 +24,7 @@ public static class PanelFocus
         ("PopupMenu_Vault", "Vault_Begin"),
         ("PopupMenu_Weapons", "Weapon_BuyPlay"),
         ("PopupMenu_MoreLives", "MoreLives_Renew"),
-        ("PopupMenu_Shop", null),
+        ("PopupMenu_Shop", "Shop_Tab_Gold"),
         ("PopupMenu_Settings", "Settings_Good"),
         ("PopupMenu_Quit", "Quit_No"),
         ("PopupMenu_DailyReward", "DailyReward_Collect"),
@@ -62,7 +62,10 @@ public static class PanelFocus
     }
 }
 
-/// <summary>The level choice starts on the newest level open to the player.</summary>
+/// <summary>
+/// The level choice starts on the level to play next: the first open one not finished yet (the
+/// tutorial on a fresh save), else the last open one.
+/// </summary>
 public sealed class FocusOnNextLevel : Component
 {
     public FocusScope? scope;
@@ -70,12 +73,15 @@ public sealed class FocusOnNextLevel : Component
     protected override void OnEnable()
     {
         if (scope == null) return;
-        for (int k = MenuScene.LevelButtons.Length - 1; k >= 0; k--)
+        int next = -1;
+        for (int k = 0; k < MenuScene.LevelButtons.Length; k++)
         {
             bool open = k <= 1 || Prefs.HasKey(StoredKeys.HScoreStringLevel(k - 1));
-            if (!open) continue;
-            scope.first = scope.gameObject.scene.FindIncludingInactive(MenuScene.LevelButtons[k])?.GetComponent<Button>();
-            return;
+            if (!open) break;
+            next = k;
+            bool finished = Prefs.HasKey(k == 0 ? StoredKeys.HScoreStringLevel0 : StoredKeys.HScoreStringLevel(k));
+            if (!finished) break;
         }
+        if (next >= 0) scope.first = scope.gameObject.scene.FindIncludingInactive(MenuScene.LevelButtons[next])?.GetComponent<Button>();
     }
 }
