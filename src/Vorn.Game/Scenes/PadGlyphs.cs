@@ -136,3 +136,28 @@ public sealed class FocusRingGlyph : Component
         ring.AddComponent<FocusRingGlyph>().glyph = g;
     }
 }
+
+/// <summary>A label that reads one way for the keyboard and mouse and another once the pad was used last.</summary>
+public sealed class DeviceText : Component
+{
+    public Text? label;
+    public string keys = "";
+    public string pad = "";
+
+    protected override void LateUpdate()
+    {
+        if (label == null) return;
+        var want = EngineContext.Current.Input.LastDevice == InputDevice.Pad ? pad : keys;
+        if (label.text != want) label.text = want;
+    }
+
+    /// <summary>Gives the label its pad wording (its own text stays the keyboard's).</summary>
+    public static DeviceText On(Text label, string padText)
+    {
+        var d = label.gameObject.AddComponent<DeviceText>();
+        d.label = label;
+        d.keys = label.text;
+        d.pad = padText;
+        return d;
+    }
+}

@@ -30,8 +30,13 @@ public class PadHintTests
         foreach (var (b, pad) in Hud) Assert.Equal((false, pad), Hint(h, b));
         Assert.Equal("A", h.Read(() => h.Obj("Button_Jump").GetComponentInChildren<PadGlyph>()!.label!.text));
 
+        h.Do(() => h.Obj("ShootMode").SetActive(true));
+        h.Frames(1);
+        Assert.Equal("PRESS X TO SHOOT", h.Label("ShootMode"));
+
         h.KeyPress(Key.X);
         foreach (var (b, _) in Hud) Assert.Equal((true, PadButton.None), Hint(h, b));
+        Assert.Equal("CLICK THE ENEMY TO SHOOT", h.Label("ShootMode"));
 
         h.Input.Stick = new Vector2(0f, 0.9f); // the stick counts as the pad too
         h.Frames(2);

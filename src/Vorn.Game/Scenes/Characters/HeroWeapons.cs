@@ -73,6 +73,7 @@ public static partial class Enemies
             // With the on-screen controls, so the fight's hints go when the map view or a cutscene takes the screen.
             var hud = parts.Controller?.OnScreenGUI?.transform ?? parts.Hud.transform;
             var mode = Ui.Label("ShootMode", hud, "CLICK THE ENEMY TO SHOOT", 26f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0f, 0, 150, 520, 40);
+            DeviceText.On(mode, "PRESS X TO SHOOT");
             mode.gameObject.SetActive(false);
             side.ShootMode = mode.gameObject;
             var picto = Ui.Panel("GetCloserPicto", hud, Ui.PanelColor).At(0.5f, 0.5f, 0, 120, 360, 70);
