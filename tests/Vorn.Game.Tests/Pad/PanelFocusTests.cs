@@ -16,7 +16,7 @@ public class PanelFocusTests
         { "vault", "PopupMenu_Vault", "Vault_Begin", "Vault_Begin Vault_Vault" },
         { "weapons", "PopupMenu_Weapons", "Weapon_BuyPlay", "Weapons_Back Weapon_Tab_Gun Weapon_Tab_Rifle Weapon_Tab_Shotgun Weapon_Tab_Minigun Weapon_Tab_Howitzer Weapon_BuyPlay" },
         { "shop", "PopupMenu_Shop", "Shop_Tab_Gold", "Shop_Close Shop_Tab_Gold Shop_Tab_Others Shop_Tab_Uniforms Gold_Video" },
-        { "settings", "PopupMenu_Settings", "Settings_Good", "Settings_Privacy Settings_Close Settings_Fastest Settings_Good Settings_Beautiful MuteButton Settings_TutorialReset" },
+        { "settings", "PopupMenu_Settings", "Settings_Good", "Settings_Privacy Settings_Close Settings_Fastest Settings_Good Settings_Beautiful MuteButton Settings_GhostOn Settings_TutorialReset" },
         { "privacy", "PopupMenu_Privacy", "PP_Close", "PP_Close pp_ads_checked pp_anal_checked PP_Policy PP_PolicyAds" },
         { "quit", "PopupMenu_Quit", "Quit_No", "Quit_Yes Quit_No" },
         { "more lives", "PopupMenu_MoreLives", "MoreLives_Renew", "MoreLives_Close MoreLives_Renew MoreLives_Wait MoreLives_Video" },
