@@ -60,7 +60,8 @@ public static class InputMap
         InputBinding.FromPad(PadButton.B, Key.X, Key.Escape),
         InputBinding.FromPad(PadButton.X, Key.Fire, Key.None),
         InputBinding.FromPad(PadButton.Y, Key.M, Key.None),
-        InputBinding.FromPad(PadButton.Start, Key.Escape, Key.Escape),
+        // Start pauses; pressed again on the pause popup it is RESUME's key (the back key does nothing there).
+        InputBinding.FromPad(PadButton.Start, Key.Escape, Key.P),
         // Back answers a lesson card over live play (its OK is Enter) while the stick keeps steering.
         InputBinding.FromPad(PadButton.Back, Key.Enter, Key.None),
     ];

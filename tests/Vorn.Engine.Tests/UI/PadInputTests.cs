@@ -82,7 +82,7 @@ public class PadInputTests
     [InlineData(PadButton.X, true, new Key[0])]
     [InlineData(PadButton.Y, false, new[] { Key.M })]
     [InlineData(PadButton.Start, false, new[] { Key.Escape })]
-    [InlineData(PadButton.Start, true, new[] { Key.Escape })]
+    [InlineData(PadButton.Start, true, new[] { Key.P })]
     [InlineData(PadButton.Back, false, new[] { Key.Enter })]
     [InlineData(PadButton.DPadUp, false, new[] { Key.W })]
     [InlineData(PadButton.DPadUp, true, new[] { Key.Up })]
@@ -222,6 +222,7 @@ public class PadInputTests
     [InlineData(Key.Fire, false, PadButton.X)]
     [InlineData(Key.Escape, true, PadButton.B)]
     [InlineData(Key.Escape, false, PadButton.Start)]
+    [InlineData(Key.P, true, PadButton.Start)]
     [InlineData(Key.M, true, PadButton.None)]
     [InlineData(Key.R, false, PadButton.None)]
     public void The_glyph_of_a_key_is_the_pad_button_that_holds_it_the_d_pad_before_the_stick(Key key, bool panel, PadButton expected)

@@ -53,7 +53,7 @@ public class PadHintTests
         h.PadPress(PadButton.DPadRight);
         var focus = h.Context.UI.Focus;
         Assert.Equal("PopupMenu_MainMenu", focus.Focused?.name);
-        Assert.Equal((false, PadButton.None), Hint(h, "PopupMenu_Resume")); // P has no pad button; A is on the ring
+        Assert.Equal((false, PadButton.Start), Hint(h, "PopupMenu_Resume")); // Start resumes from anywhere on the popup
         var ring = h.Read(() => focus.Focused!.GetComponentInChildren<FocusRingGlyph>());
         Assert.NotNull(ring);
         Assert.Equal(PadButton.A, ring!.glyph!.Shown);
@@ -61,7 +61,7 @@ public class PadHintTests
 
         h.KeyPress(Key.Left);
         Assert.Equal("PopupMenu_Resume", focus.Focused?.name);
-        Assert.Equal((true, PadButton.None), Hint(h, "PopupMenu_Resume"));
+        Assert.Equal((true, PadButton.None), Hint(h, "PopupMenu_Resume")); // the keys again: P
         Assert.Equal(PadButton.None, ring.glyph.Shown);
         Assert.True(focus.RingShown); // the arrows still show where the focus is
     }

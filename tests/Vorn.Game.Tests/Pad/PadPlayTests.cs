@@ -90,5 +90,14 @@ public class PadPlayTests
         h.Seconds(0.5f);
         Assert.False(h.Obj("PopupMenu").activeSelf);
         Assert.Null(focus.Scope);
+
+        // Start again on the pause popup resumes, wherever the focus stands
+        h.PadPress(PadButton.Start);
+        h.Seconds(0.5f);
+        h.PadPress(PadButton.DPadRight);
+        Assert.Equal("PopupMenu_MainMenu", focus.Focused?.name);
+        h.PadPress(PadButton.Start);
+        Assert.Equal(1f, h.TimeScale());
+        Assert.Equal("level1", h.Scene.name);
     }
 }
