@@ -380,6 +380,9 @@ public sealed class WeaponTabLabels : Component
         "One shell, one enemy. The last word in the field.",
     };
 
+    /// <summary>The rifle's line once its video was watched: the offer is over.</summary>
+    private const string RifleOwnedBlurb = "Fast and steady. Yours to keep.";
+
     protected override void OnEnable() => wait = 0;
 
     protected override void Update()
@@ -393,7 +396,9 @@ public sealed class WeaponTabLabels : Component
             if (status[i].text != s) status[i].text = s;
         }
         int h = GUIscript2.HighlightedWeapon();
-        if (blurb != null && h >= 0 && blurb.text != Blurbs[h]) blurb.text = Blurbs[h];
+        if (blurb == null || h < 0) return;
+        string line = h == GUIscript2.Rifle && GUIscript2.IsOwned(h) ? RifleOwnedBlurb : Blurbs[h];
+        if (blurb.text != line) blurb.text = line;
     }
 }
 
