@@ -29,7 +29,7 @@ public static class Level3Scene
 
     public static readonly LevelLook Look = new("level3",
         new(0.42f, 0.50f, 0.62f), new(0.86f, 0.80f, 0.70f), new(0.80f, 0.74f, 0.64f), 55f, 240f,
-        new(1.6f, 1.05f, 0.6f), new(1.1f, 0.95f, 0.8f), new(1.05f, 0.98f, 0.9f), new(1.1f, 1.0f, 0.85f));
+        new(1.75f, 0.98f, 0.55f), new(1.2f, 0.92f, 0.72f), new(1.05f, 0.98f, 0.9f), new(1.1f, 1.0f, 0.85f));
 
     /// <summary>
     /// Zuziras across the steppe and the field, then the two Pirate kinds, both dodging (this level
