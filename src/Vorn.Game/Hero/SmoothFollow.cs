@@ -71,7 +71,18 @@ public sealed class SmoothFollow : Component
 
         float wanted = target.eulerAngles.Y;
         float current = transform.eulerAngles.Y;
-        current = Mathf.LerpAngle(current, wanted, rotationDamping * dt);
+        Place(Mathf.LerpAngle(current, wanted, rotationDamping * dt));
+    }
+
+    /// <summary>Stands behind the target at once, with no lag in heading (the hero was just handed control).</summary>
+    public void Snap()
+    {
+        if (target != null) Place(target.eulerAngles.Y);
+    }
+
+    private void Place(float current)
+    {
+        if (target == null) return;
         var heading = Rot.Euler(0f, current, 0f);
         var back = Vector3.Transform(Vector3.UnitZ, heading);
         float reach = distance;

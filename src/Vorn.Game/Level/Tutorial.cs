@@ -319,6 +319,16 @@ public sealed class TextTyper : TypewriterBase
         soundcontroller?.SetActive(false);
         cameraPlayera?.SetActive(true);
         audioSource ??= GetComponent<AudioSource>();
+        StartCoroutine(BeginWhenUncovered());
+    }
+
+    /// <summary>
+    /// The level opens under the interstitial, which the player may leave up for a while: the intro
+    /// (and the flight after it) waits for the card to close, so it is never typed out of sight.
+    /// </summary>
+    private IEnumerator<Wait> BeginWhenUncovered()
+    {
+        while (EngineContext.Current.Services.Ads is Vorn.Game.Ads.LocalAdMediation { CardShown: not null }) yield return Wait.NextFrame;
         Begin();
     }
 
@@ -436,6 +446,8 @@ public sealed class trigger_player_heli : Component
         if (heroListener != null) heroListener.enabled = true;
         PlayerObject?.SetActive(true);
         PlayerObjectCamera?.SetActive(true);
+        // The camera has waited where the level was built; it starts behind the hero, not swinging round to him.
+        PlayerObjectCamera?.GetComponent<SmoothFollow>()?.Snap();
         HeliPlayerObject?.SetActive(false);
         blobShad?.SetActive(true);
         TutorialFirstInfo?.SetActive(true);

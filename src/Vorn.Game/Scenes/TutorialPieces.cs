@@ -239,10 +239,11 @@ public static class TutorialPieces
         var tapAnywhere = Ui.Panel("TutAttack_Tap", attackCard.transform, new Color(0f, 0f, 0f, 0.01f), sliced: false);
         tapAnywhere.Rect().Stretch();
         var tapArea = tapAnywhere.AddComponent<tutorialTapAnywhere>();
-        var ab = Ui.Panel("TutAttack_Box", attackCard.transform, Ui.PanelColor).At(0.5f, 0f, 0, 40, 700, 150);
+        // The box stands in the gap between the turn pad (lower left) and TURN / STOP (lower right).
+        var ab = Ui.Panel("TutAttack_Box", attackCard.transform, Ui.PanelColor).At(0.5f, 0f, -68, 30, 560, 170);
         ab.GetComponent<Image>()!.raycastTarget = false;
-        Ui.Label("TutAttack_Title", ab.transform, "ENEMY! SHOOT HIM", 34f, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.4f), true).At(0.5f, 1f, 0, -12, 680, 48);
-        Ui.Label("TutAttack_Text", ab.transform, "TAP THE ENEMY TO SHOOT — OR CLICK HIM WITH THE MOUSE.\nTAP ANYWHERE, CLICK OR PRESS ENTER TO GO ON.", 22f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0f, 0, 12, 680, 72);
+        Ui.Label("TutAttack_Title", ab.transform, "ENEMY! SHOOT HIM", 34f, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.4f), true).At(0.5f, 1f, 0, -10, 540, 48);
+        Ui.Label("TutAttack_Text", ab.transform, "TAP THE ENEMY TO SHOOT —\nOR CLICK HIM WITH THE MOUSE.\nTAP ANYWHERE, CLICK OR PRESS ENTER TO GO ON.", 22f, TextAnchor.MiddleCenter, Ui.TextColor).At(0.5f, 0f, 0, 12, 540, 96);
         attackCard.SetActive(false);
         var attack = Box("TutTrigger_Attack", Along(AttackAt), route, AttackAt, new Vector3(10f, 4f, 2f)).AddComponent<tutorial_trigger_ATTACK>();
         attack.tutorial_graphic_attack = attackCard;
@@ -402,7 +403,8 @@ public static class TutorialPieces
 
     private static GameObject PlaceTitle(Transform ui, string name, string text)
     {
-        var holder = Ui.Node(name, ui).At(0.5f, 0.5f, 0, 140, 900, 90);
+        // High enough to stay clear of the lesson cards, which open at the middle of the screen.
+        var holder = Ui.Node(name, ui).At(0.5f, 0.5f, 0, 215, 900, 90);
         var group = holder.AddComponent<CanvasGroup>();
         var label = Ui.Label(name + "_Text", holder.transform, text, 56f, TextAnchor.MiddleCenter, Ui.TextColor, true);
         label.gameObject.Rect().Stretch();
