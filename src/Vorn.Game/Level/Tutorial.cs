@@ -466,7 +466,14 @@ public sealed class TutorialCard : Component
     /// <summary>Shown and hidden with the card (a frame over the button it names).</summary>
     public GameObject? pointer;
 
-    protected override void OnEnable() => pointer?.SetActive(true);
+    protected override void OnEnable()
+    {
+        // One lesson at a time: a player who does what a card says without pressing OK leaves it
+        // up, and the next lesson's card replaces it instead of opening over it.
+        foreach (var other in GameObject.FindObjectsOfType<TutorialCard>())
+            if (other != this && other.gameObject.activeSelf) other.Close();
+        pointer?.SetActive(true);
+    }
 
     public void Close()
     {

@@ -52,6 +52,20 @@ public class TutorialFirstRunTests
     }
 
     [Fact]
+    public void A_card_left_up_is_replaced_by_the_next_lessons_card()
+    {
+        using var h = Landed();
+        Assert.True(h.Obj("TutCard_Run").activeSelf);
+        h.Do(() => h.Obj("TutCard_Turn").SetActive(true)); // the hero ran on with W, the RUN card still up
+        Assert.False(h.Obj("TutCard_Run").activeSelf);
+        h.Do(() => h.Obj("TutCard_TurnGood").SetActive(true));
+        Assert.False(h.Obj("TutCard_Turn").activeSelf);
+        Assert.True(h.Obj("TutCard_TurnGood").activeSelf);
+        h.Tap("TutCard_TurnGood_OK");
+        Assert.False(h.Obj("TutCard_TurnGood").activeSelf);
+    }
+
+    [Fact]
     public void The_intro_waits_while_the_interstitial_covers_the_opening_tutorial()
     {
         using var h = AdsFixture.Start();
