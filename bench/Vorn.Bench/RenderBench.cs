@@ -12,6 +12,7 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.Storage;
 using Vorn.Engine.UI;
 using Vorn.Game;
+using Vorn.Game.Shell;
 using EColor = Vorn.Engine.Rendering.Color;
 using EMesh = Vorn.Engine.Rendering.Mesh;
 using EMaterial = Vorn.Engine.Rendering.Material;
@@ -33,9 +34,12 @@ public static class RenderBench
     /// <param name="scene">"synthetic" (a level-like test scene built here) or a game scene such as "level1".</param>
     /// <param name="quality">the graphics level (0..5) our renderer draws at; null keeps the default.</param>
     /// <param name="autoplay">let the bot run the level (game scenes only); the peers still draw the first measured frame.</param>
-    public static void Run(string scene = "level1", int? quality = null, int frames = 600, int rounds = 5, int width = 1280, int height = 720, bool autoplay = false)
+    /// <param name="playSeconds">when set, the level is measured in play rather than at its opening: the intros count as seen, the bot runs the level, and the frame recorded for the peers is taken after this many seconds of play.</param>
+    public static void Run(string scene = "level1", int? quality = null, int frames = 600, int rounds = 5, int width = 1280, int height = 720, bool autoplay = false, int? playSeconds = null)
     {
-        using var run = Start(scene, quality, width, height, autoplay);
+        using var run = playSeconds is int seconds
+            ? Start(scene, quality, width, height, autoplay: true, store: IntrosSeen(), warmFrames: seconds * 60)
+            : Start(scene, quality, width, height, autoplay);
         if (run == null) return;
         var (host, presenter) = (run.Host, run.Presenter);
         var stats = presenter.Scene.Stats;
@@ -218,13 +222,23 @@ public static class RenderBench
     }
 
     /// <summary>The frame the bench measures, as a PNG (to see what the figures are of).</summary>
-    public static void Shot(string scene, int? quality, string path)
+    public static void Shot(string scene, int? quality, string path, int? playSeconds = null)
     {
-        using var run = Start(scene, quality, 1280, 720, autoplay: false, capture: path);
+        using var run = playSeconds is int seconds
+            ? Start(scene, quality, 1280, 720, autoplay: true, capture: path, store: IntrosSeen(), warmFrames: seconds * 60)
+            : Start(scene, quality, 1280, 720, autoplay: false, capture: path);
         if (run != null) Console.WriteLine($"render shot {scene} q{run.Host.Context.Quality.Level}: {path}");
     }
 
-    internal static BenchRun? Start(string scene, int? quality, int width, int height, bool autoplay, string? capture = null, IKeyValueStore? store = null)
+    /// <summary>A fresh save on which the five levels' intros were already seen, so a level opens straight into play.</summary>
+    internal static IKeyValueStore IntrosSeen()
+    {
+        var store = new MemoryKeyValueStore();
+        for (int level = 1; level <= 5; level++) store.SetString(StoredKeys.StartCutscene(level), StoredKeys.StartCutsceneText(level));
+        return store;
+    }
+
+    internal static BenchRun? Start(string scene, int? quality, int width, int height, bool autoplay, string? capture = null, IKeyValueStore? store = null, int warmFrames = 120)
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -243,7 +257,7 @@ public static class RenderBench
         var presenter = new FramePresenter(ctx);
         presenter.Gpu.KeepCpuCopies = true;
         host.Render = presenter.Render;
-        for (int i = 0; i < 120; i++)
+        for (int i = 0; i < warmFrames; i++)
         {
             window.SyncScreen(ctx.Screen);
             host.Frame(Dt);
