@@ -640,17 +640,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         int ignored = 0;
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, type, ivalue, svalue FROM kv";
-        SqliteDataReader reader;
-        try
-        {
-            reader = command.ExecuteReader();
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteError)
-        {
-            // The file is a database, but its table is not the one this store writes.
-            throw new UnreadableDatabaseException($"unrecognised table layout: {Reason(e)}", e);
-        }
-        using (reader)
+        using (var reader = ReadTable(command))
         {
             while (reader.Read())
             {
@@ -686,16 +676,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         int ignored = 0;
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, data FROM tracks";
-        SqliteDataReader reader;
-        try
-        {
-            reader = command.ExecuteReader();
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteError)
-        {
-            throw new UnreadableDatabaseException($"unrecognised table layout: {Reason(e)}", e);
-        }
-        using (reader)
+        using (var reader = ReadTable(command))
         {
             while (reader.Read())
             {
@@ -705,6 +686,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         if (ignored > 0)
             log($"store: ignored {ignored} stored track(s) in {DatabaseFileName} that are not binary");
+    }
+
+    /// <summary>Runs a query over one of this store's tables; a file that is a database but whose table is not the one this store writes is unreadable.</summary>
+    private static SqliteDataReader ReadTable(SqliteCommand command)
+    {
+        try
+        {
+            return command.ExecuteReader();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteError)
+        {
+            throw new UnreadableDatabaseException($"unrecognised table layout: {Reason(e)}", e);
+        }
     }
 
     /// <summary>Runs one statement and returns the first column of its first row ("" when none).</summary>
