@@ -5,7 +5,9 @@ namespace Vorn.Desktop.Tests;
 
 /// <summary>
 /// A real click from the window system on PLAY, in a menu running at four frames a second: the
-/// press and the release reach the game between two frames, and the click still counts.
+/// press and the release reach the game between two frames, and the click still counts. The child
+/// waits between two frames while the click is made (see <c>RenderChild.QuickClick</c>), so the
+/// press and the release cannot fall on either side of a frame however busy the machine is.
 /// </summary>
 [Collection("window")]
 public class QuickClickTests
@@ -49,13 +51,19 @@ public class QuickClickTests
         string script = $$"""
             coproc C { '{{dotnet}}' '{{dll}}' render --filter quick-click --frames {{frames}}; }
             pid=$C_PID
+            # Copies of the child's pipes: bash closes the coproc's own as soon as the child ends,
+            # which can be before its last lines are read.
+            exec {out}<&"${C[0]}" {in}>&"${C[1]}"
             # no first line: the child ended before its window was up; its exit code is the shell's
-            read -r line <&"${C[0]}" || { wait "$pid"; exit $?; }
+            read -r line <&$out || { wait "$pid"; exit $?; }
             echo "$line"
             set -- $line
             wid=$(xdotool search --sync --name '^Vorn$' | head -1)
             xdotool mousemove --window "$wid" "$2" "$3" click 1
-            cat <&"${C[0]}"
+            # xdotool has synced with the X server: press and release are in the window's queue.
+            # The child has run no frame since "ready", so both reach it between the same two frames.
+            echo clicked >&$in
+            cat <&$out
             wait
             """;
         var (code, output) = RunScript(script);

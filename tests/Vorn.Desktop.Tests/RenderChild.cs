@@ -116,8 +116,9 @@ public static class RenderChild
 
     /// <summary>
     /// The menu in a visible window at 4 frames a second. Prints "ready X Y" (PLAY's centre in
-    /// window pixels from the top left) for the parent to click there, then runs until PLAY was
-    /// clicked or the frames run out, and prints what it saw.
+    /// window pixels from the top left) for the parent to click there, waits for the parent's line
+    /// on standard input that the click is made, then runs until PLAY was clicked or the frames run
+    /// out, and prints what it saw.
     /// </summary>
     private static int QuickClick(int frames)
     {
@@ -153,6 +154,11 @@ public static class RenderChild
                             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ready {p0.X:0} {ctx.Screen.Height - p0.Y:0}"));
                             Console.Out.Flush();
                             announced = true;
+                            // No frame (and so no read of the window's events) until the parent has
+                            // clicked: the press and the release are both waiting at the next frame.
+                            // A click tool that is slow between the two, as on a busy machine, would
+                            // otherwise split them over two frames.
+                            Console.In.ReadLine();
                         }
                     }
                 }
