@@ -33,6 +33,8 @@ public static class VornGame
         // Keyboard and pad focus: which objects are panels, and the A glyph on the focus ring.
         ctx.Scenes.SceneLoaded += Shell.PanelFocus.Mark;
         ctx.UI.Focus.DecorateRing = FocusRingGlyph.Decorate;
+        // A level stands still under a card that takes the player's input (an ad, a service screen).
+        ctx.Scenes.HoldWorld = Shell.LevelHold.Holds;
         return ctx;
     }
 

@@ -60,6 +60,16 @@ public sealed class RaylibAudioDevice : IAudioDevice
         slot.Pump(voice.Loop);
     }
 
+    public void Pause(Voice voice)
+    {
+        if (voice.Handle is Slot slot && slot.Owner == voice) slot.Pause();
+    }
+
+    public void Resume(Voice voice)
+    {
+        if (voice.Handle is Slot slot && slot.Owner == voice) slot.Resume();
+    }
+
     public void Stop(Voice voice)
     {
         if (voice.Handle is not Slot slot) return;
@@ -275,6 +285,16 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 Raylib.UpdateMusicStream(music);
             }
             else if (loop && !Raylib.IsSoundPlaying(sound)) Raylib.PlaySound(sound);
+        }
+
+        public void Pause()
+        {
+            if (isMusic) Raylib.PauseMusicStream(music); else Raylib.PauseSound(sound);
+        }
+
+        public void Resume()
+        {
+            if (isMusic) Raylib.ResumeMusicStream(music); else Raylib.ResumeSound(sound);
         }
 
         public void Halt()

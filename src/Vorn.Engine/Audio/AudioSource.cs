@@ -30,7 +30,7 @@ public sealed class AudioSource : Component
     public bool isPlaying => Main is { } m && Sys.IsRunning(m);
 
     /// <summary>Seconds into the main clip.</summary>
-    public float time => Main is not { } m ? 0f : (Sys.Now - m.StartedAt) * m.Pitch % MathF.Max(1e-3f, m.Clip.length);
+    public float time => Main is not { } m ? 0f : Sys.PlayedFor(m) * m.Pitch % MathF.Max(1e-3f, m.Clip.length);
 
     /// <summary>Starts the clip from its beginning (stopping this source's previous play).</summary>
     public void Play()

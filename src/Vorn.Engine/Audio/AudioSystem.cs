@@ -25,6 +25,7 @@ public sealed class Voice
         Pitch = 1f;
         Pan = 0f;
         Finished = false;
+        Held = false;
         Handle = null;
     }
 
@@ -40,8 +41,11 @@ public sealed class Voice
     public float Pitch { get; internal set; } = 1f;
     /// <summary>Stereo position -1 (left) .. 1 (right).</summary>
     public float Pan { get; internal set; }
-    public float StartedAt { get; private set; }
+    public float StartedAt { get; internal set; }
     public bool Finished { get; internal set; }
+    /// <summary>Paused with the world it belongs to (<see cref="AudioSystem.Update(Core.Scene?)"/>), since <see cref="HeldAt"/>.</summary>
+    public bool Held { get; internal set; }
+    public float HeldAt { get; internal set; }
     /// <summary>Free slot for the device's own playback handle.</summary>
     public object? Handle { get; set; }
 }
@@ -55,6 +59,9 @@ public interface IAudioDevice : IDisposable
     void Update(Voice voice);
     /// <summary>A real device can tell when a sound ended; the null device never claims to.</summary>
     bool HasEnded(Voice voice);
+    /// <summary>Holds the voice where it is (its world is held); <see cref="Resume"/> plays on from there.</summary>
+    void Pause(Voice voice) { }
+    void Resume(Voice voice) { }
 }
 
 public sealed class NullAudioDevice : IAudioDevice
@@ -153,17 +160,45 @@ public sealed class AudioSystem
     internal bool IsRunning(Voice v)
     {
         if (v.Finished) return false;
-        if (v.Loop) return true;
+        if (v.Loop || v.Held) return true;
         if (Device.IsReal && Device.HasEnded(v)) return false;
         return Now - v.StartedAt < v.Clip.length / MathF.Max(0.01f, v.Pitch);
     }
 
+    /// <summary>Seconds the voice has played (a held voice's clock stands still).</summary>
+    internal float PlayedFor(Voice v) => (v.Held ? v.HeldAt : Now) - v.StartedAt;
+
     /// <summary>Once a frame: drop ended voices, refresh volumes and pans against the listener.</summary>
-    public void Update()
+    public void Update() => Update(null);
+
+    /// <summary>
+    /// Once a frame, as <see cref="Update()"/>; the sounds of <paramref name="heldWorld"/>'s objects
+    /// pause where they are and resume from there once their scene is no longer passed here.
+    /// </summary>
+    public void Update(Core.Scene? heldWorld)
     {
+        // A hold begins and ends with a frame: this frame's time is the world's if it runs, none of it if held.
+        float frameStart = Now - time.UnscaledDeltaTime;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
+            bool hold = heldWorld != null && v.Source is { IsDestroyed: false } src && src.gameObjectOrNull?.scene == heldWorld;
+            if (hold != v.Held && !v.Finished && !(v.Source != null && v.Source.IsDestroyed))
+            {
+                if (hold)
+                {
+                    v.Held = true;
+                    v.HeldAt = MathF.Max(v.StartedAt, frameStart);
+                    Device.Pause(v);
+                }
+                else
+                {
+                    v.Held = false;
+                    v.StartedAt += frameStart - v.HeldAt;
+                    Device.Resume(v);
+                }
+            }
+            if (v.Held && !(v.Source != null && v.Source.IsDestroyed)) continue;
             if (!IsRunning(v) || (v.Source != null && v.Source.IsDestroyed))
             {
                 v.Finished = true;

@@ -15,6 +15,17 @@ internal enum Hooks
     FixedUpdate = 8,
     Trigger = 16,
     AppPause = 32,
+    /// <summary>The component runs while its scene's world is held (<see cref="IRunsWhileWorldHeld"/>).</summary>
+    WhileHeld = 64,
+}
+
+/// <summary>
+/// A component that acts for the player rather than being part of the world (the autoplay bot):
+/// it gets its first-frame and frame hooks while its scene's world is held (<see cref="Scene.IsHeld"/>),
+/// so it can answer what holds the world.
+/// </summary>
+public interface IRunsWhileWorldHeld
+{
 }
 
 /// <summary>
@@ -73,6 +84,7 @@ public abstract class Component
         if (Overrides(t, nameof(FixedUpdate))) h |= Hooks.FixedUpdate;
         if (Overrides(t, nameof(OnTriggerEnter)) || Overrides(t, nameof(OnTriggerStay)) || Overrides(t, nameof(OnTriggerExit))) h |= Hooks.Trigger;
         if (Overrides(t, nameof(OnApplicationPause))) h |= Hooks.AppPause;
+        if (typeof(IRunsWhileWorldHeld).IsAssignableFrom(t)) h |= Hooks.WhileHeld;
         return h;
     }
 

@@ -47,6 +47,15 @@ public sealed class Scene
     /// <summary>True once the scene runs (creation hooks are called as objects appear).</summary>
     /// <summary>Set while the scene is being torn down (its objects' destroy hooks are running).</summary>
     public bool IsUnloading { get; private set; }
+
+    /// <summary>
+    /// The world of this scene stands still this frame (the host asks <see cref="SceneLoader.HoldWorld"/>
+    /// at the start of each frame): no game time passes for it, and none of its hooks, sequences,
+    /// timed calls, physics, animation or sounds run, except the components that act for the player
+    /// (<see cref="IRunsWhileWorldHeld"/>). Its waits on real time are pushed back by the time it is
+    /// held, so everything resumes where it was.
+    /// </summary>
+    public bool IsHeld { get; internal set; }
     public bool IsLive { get; private set; }
     public bool IsUnloaded { get; private set; }
     public IReadOnlyList<GameObject> Objects => objects;
@@ -135,12 +144,16 @@ public sealed class Scene
 
     private void Report(Exception e, Component c, string where) => Context.ReportError(e, c, where);
 
+    private static bool RunsHeld(Component c) => (c.HookMask & Hooks.WhileHeld) != 0;
+
     internal void RunStarts()
     {
         for (int i = 0; i < startQueue.Count; i++)
         {
             var c = startQueue[i];
             if (c.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            // A held world starts nothing of its own; those wait in the queue for the hold to end.
+            if (IsHeld && !RunsHeld(c)) continue;
             startQueue[i] = null!;
             queuedStart.Remove(c);
             try { c.RunStart(); } catch (Exception e) { Report(e, c, "Start"); }
@@ -156,7 +169,7 @@ public sealed class Scene
         for (int i = 0; i < n && i < updaters.Count; i++)
         {
             var c = updaters[i];
-            if (!Runs(c)) continue;
+            if (!Runs(c) || (IsHeld && !RunsHeld(c))) continue;
             try { c.Update(); } catch (Exception e) { Report(e, c, "Update"); }
         }
     }
@@ -167,7 +180,7 @@ public sealed class Scene
         for (int i = 0; i < n && i < lateUpdaters.Count; i++)
         {
             var c = lateUpdaters[i];
-            if (!Runs(c)) continue;
+            if (!Runs(c) || (IsHeld && !RunsHeld(c))) continue;
             try { c.LateUpdate(); } catch (Exception e) { Report(e, c, "LateUpdate"); }
         }
     }

@@ -62,6 +62,12 @@ public sealed class SceneLoader
         ActiveScene.RunAppPause(paused);
     }
 
+    /// <summary>
+    /// Asked once at the start of every frame: whether the running scene's world is held this frame
+    /// (see <see cref="Scene.IsHeld"/>). The kept objects' scene is never held. Unset: never.
+    /// </summary>
+    public Func<Scene, bool>? HoldWorld { get; set; }
+
     /// <summary>Raised after a scene has replaced the previous one and its creation hooks ran.</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -295,6 +295,20 @@ public sealed class Scheduler
         if (any) destroys.RemoveAll(x => TimeState.Reached(time.GameTime, x.DueAt));
     }
 
+    /// <summary>
+    /// The scene's world was held for <paramref name="seconds"/> of real time: its waits on real
+    /// time are due that much later, so a held wait ends as far from its start as it would have.
+    /// (Waits on game time need nothing: no game time passes while the world is held.)
+    /// </summary>
+    internal void PostponeRealTime(double seconds)
+    {
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var s = waiting[i];
+            if (s != null && !s.IsDone && s.Kind == WaitKind.RealSeconds) s.ResumeAt += seconds;
+        }
+    }
+
     /// <summary>After each fixed physics step's hooks.</summary>
     internal void RunFixedStep()
     {

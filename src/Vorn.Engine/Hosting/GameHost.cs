@@ -9,6 +9,11 @@ namespace Vorn.Engine.Hosting;
 /// trigger events); 3 first-frame hooks, then frame hooks; 4 sequences waiting for a frame or
 /// seconds, timed calls, delayed destroys; 5 animation; 6 after-update hooks; 7 render; 8
 /// sequences waiting for the end of the frame; 9 removal of destroyed objects and scene replacement.
+/// Before all of it the host asks whether the running scene's world is held this frame
+/// (<see cref="SceneLoader.HoldWorld"/>): then no game time passes, no physics step runs, and of
+/// that scene only the components that act for the player get their hooks; its real-time waits
+/// and its sounds wait with it. The kept objects (the overlay and its cards) run as always, on
+/// real time, and a pending scene load still goes on.
 /// </summary>
 public class GameHost
 {
@@ -38,8 +43,13 @@ public class GameHost
         var time = ctx.Time;
         var scenes = ctx.Scenes;
 
+        var active = scenes.ActiveScene;
+        var persistent = scenes.PersistentScene;
+        bool held = scenes.HoldWorld is { } hold && hold(active);
+        active.IsHeld = held;
+
         time.FrameCount++;
-        double scaledDelta = unscaledDelta * time.TimeScale;
+        double scaledDelta = held ? 0.0 : unscaledDelta * time.TimeScale;
         time.UnscaledDeltaTime = (float)unscaledDelta;
         time.UnscaledTime += unscaledDelta;
         time.DeltaTime = (float)scaledDelta;
@@ -53,9 +63,6 @@ public class GameHost
         // 1b. callbacks of the outside services: the one point of the frame where they run
         ctx.Services.AfterInput();
         ctx.Services.Queue.Deliver(serviceCallbackFailed);
-
-        var active = scenes.ActiveScene;
-        var persistent = scenes.PersistentScene;
 
         // 2. physics
         time.FixedAccumulator += scaledDelta;
@@ -94,11 +101,12 @@ public class GameHost
 
         // 4. sequences, timed calls, delayed destroys
         persistent.Scheduler.RunFrame();
-        active.Scheduler.RunFrame();
+        if (held) active.Scheduler.PostponeRealTime(unscaledDelta);
+        else active.Scheduler.RunFrame();
 
         // 5. animation
         Animate?.Invoke();
-        active.RunAnimation(time.DeltaTime);
+        if (!held) active.RunAnimation(time.DeltaTime);
         persistent.RunAnimation(time.DeltaTime);
 
         // 6. after-update hooks
@@ -106,12 +114,12 @@ public class GameHost
         active.RunLateUpdates();
 
         // 7. render
-        ctx.Audio.Update();
+        ctx.Audio.Update(held ? active : null);
         Render?.Invoke();
 
         // 8. end of frame
         persistent.Scheduler.RunEndOfFrame();
-        active.Scheduler.RunEndOfFrame();
+        if (!held) active.Scheduler.RunEndOfFrame();
 
         // 9. removals and scene replacement
         persistent.RemoveDestroyed();

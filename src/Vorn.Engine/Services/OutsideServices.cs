@@ -55,6 +55,9 @@ public sealed class OutsideServices
         set => analytics = value ?? nullAnalytics;
     }
 
+    /// <summary>A card of the overlay is shown (without building the overlay to ask).</summary>
+    public bool OverlayBlocking => overlay != null && overlay.IsBlocking;
+
     /// <summary>The overlay canvas, built on first use and kept for the whole run.</summary>
     public Overlay Overlay => overlay ??= new Overlay(context);
 

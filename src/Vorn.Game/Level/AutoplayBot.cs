@@ -12,7 +12,7 @@ namespace Vorn.Game.Level;
 /// Plays a level by itself through the hero's own operations only (run, held turns, stop, jump):
 /// it follows the level's authored route from waypoint to waypoint.
 /// </summary>
-public sealed class AutoplayBot : Component
+public sealed class AutoplayBot : Component, IRunsWhileWorldHeld
 {
     /// <summary>A waypoint counts as reached within this horizontal distance.</summary>
     public float reachRadius = 2.5f;

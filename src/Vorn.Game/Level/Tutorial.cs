@@ -319,16 +319,8 @@ public sealed class TextTyper : TypewriterBase
         soundcontroller?.SetActive(false);
         cameraPlayera?.SetActive(true);
         audioSource ??= GetComponent<AudioSource>();
-        StartCoroutine(BeginWhenUncovered());
-    }
-
-    /// <summary>
-    /// The level opens under the interstitial, which the player may leave up for a while: the intro
-    /// (and the flight after it) waits for the card to close, so it is never typed out of sight.
-    /// </summary>
-    private IEnumerator<Wait> BeginWhenUncovered()
-    {
-        while (EngineContext.Current.Services.Ads is Vorn.Game.Ads.LocalAdMediation { CardShown: not null }) yield return Wait.NextFrame;
+        // The level opens under the interstitial; its world is held until the card closes
+        // (LevelHold), so this first frame, and the intro with it, comes only once the card is gone.
         Begin();
     }
 

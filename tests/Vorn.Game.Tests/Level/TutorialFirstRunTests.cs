@@ -74,9 +74,11 @@ public class TutorialFirstRunTests
         Assert.True(h.Until(() => h.Scene.name == "level0", 200));
         var hero = h.Find<CameraRelativeControl>();
         var typer = h.Find<Vorn.Game.Level.TextTyper>();
+        var heli = h.Obj("TutorialHelicopter");
+        var heliAt = h.Read(() => heli.transform.position);
         h.Seconds(20f); // longer than the intro and the flight together
         Assert.False(h.Read(() => typer.typing || typer.fading));
-        Assert.False(h.Obj("TutorialHelicopter").activeSelf);
+        Assert.Equal(heliAt, h.Read(() => heli.transform.position)); // the flight has not begun
         Assert.False(h.Read(() => hero.enabled));
 
         h.CloseCard(rewarded: false);
