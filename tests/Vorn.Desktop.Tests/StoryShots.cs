@@ -61,12 +61,14 @@ public static class StoryShots
                 var tank = In(() => GameObject.FindObjectOfType<tankExplosion>()!);
                 var at = In(() => tank.transform.position);
                 var tankAt = In(() => tank.tankObj!.transform.position);
-                // The hero walks up the way toward the tank and into its trigger.
-                var from = at + Vector3.Normalize(new Vector3(at.X - tankAt.X, 0, at.Z - tankAt.Z)) * 9f;
-                Warp(from);
+                // The hero stands beside the way looking at the tank, then steps onto the way, into
+                // its trigger (which lies halfway between the way and the tank).
+                var away = Vector3.Normalize(new Vector3(at.X - tankAt.X, 0, at.Z - tankAt.Z));
+                var way = new Vector3(2f * at.X - tankAt.X, 0, 2f * at.Z - tankAt.Z);
+                Warp(way + away * 7f);
                 Do(() => S().Find("Vorn")!.transform.LookAt(new Vector3(tankAt.X, S().Find("Vorn")!.transform.position.Y, tankAt.Z)));
                 Step(0.3f);
-                Warp(at);
+                Warp(way);
                 Step(float.TryParse(Environment.GetEnvironmentVariable("STORY_SHOT_AFTER"), System.Globalization.CultureInfo.InvariantCulture, out var after) ? after : 0.45f);
                 break;
             }

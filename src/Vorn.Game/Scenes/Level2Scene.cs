@@ -52,8 +52,8 @@ public static class Level2Scene
     {
         new("Mark_IntroCamera", 26f, 12f, 30f),
         new("Mark_GoldCamera", 48f, 40f, -40f),
-        new("Mark_Tank", 58f, 62f, 200f),
-        new("Mark_TankLanding", 64f, 70f),
+        new("Mark_Tank", 49.3f, 64.8f, 218f),
+        new("Mark_TankLanding", 59.9f, 62.8f),
         new("Mark_Mechanic", 68f, 56f),
         new("Mark_LoveDynamites", 120f, 70f),
         new("Mark_Dynamite_1", 100f, 104f),

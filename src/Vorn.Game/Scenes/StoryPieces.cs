@@ -351,11 +351,13 @@ public static class StoryPieces
             rb.mass = 20f;
             var flame = Props.Part(tank.transform, "Flame", Primitives.Cone, Blast, new Vector3(0, 1.5f, -0.2f), new Vector3(0.5f, 0.9f, 0.5f));
             var fire = BlastFx.Create("Fire", tank.transform, new Vector3(0, 0.9f, 0), 1f, fire: 5, smoke: 4, debris: 0, loop: true);
-            // The blast goes off beside the tank, on the side away from where it lands, so it is thrown there.
-            var away = at - landing;
-            away.Y = 0;
-            away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitX;
-            var trig = Trigger("TankTrigger", at + away * 2.5f, new Vector3(14f, 4f, 14f));
+            // The blast goes off between the way and the tank: its trigger reaches across the way,
+            // so the hero running past sets it off, and the tank is thrown away from the way.
+            var (near, across) = NearestOnWay(at);
+            float gap = Vector2.Distance(new Vector2(at.X, at.Z), near);
+            var blastAt = new Vector3(near.X + across.X * gap * 0.5f, 0, near.Y + across.Y * gap * 0.5f);
+            var trig = Trigger("TankTrigger", blastAt, new Vector3(gap + 8f, 4f, 5f));
+            trig.transform.rotation = Rot.Euler(0, LevelFrame.Yaw(new Vector3(across.X, 0, across.Y)) - 90f, 0);
             var explosion = BlastFx.Create("Explosion", null, at + new Vector3(0, 1f, 0), 1.8f, fire: 10, smoke: 7, debris: 8);
             var boom = trig.AddComponent<AudioSource>();
             boom.clip = Content.Sounds.TankExplosion;
@@ -375,6 +377,31 @@ public static class StoryPieces
             var land = Trigger("TankLanding", landing, new Vector3(8f, 2f, 8f));
             var hit = land.AddComponent<tankHitGround>();
             hit.hitGround = Content.Sounds.Landing;
+            var thrown = tank.AddComponent<TankThrow>();
+            thrown.blast = te;
+            thrown.body = rb;
+            thrown.landing = land.transform;
+        }
+
+        /// <summary>The nearest point of the way to <paramref name="at"/> and the flat direction from it to there.</summary>
+        private (Vector2 Near, Vector2 Across) NearestOnWay(Vector3 at)
+        {
+            var p = new Vector2(at.X, at.Z);
+            if (route == null || route.points.Length < 2) return (p - Vector2.UnitX, Vector2.UnitX);
+            Vector2 best = p;
+            float bestD = float.MaxValue;
+            for (int i = 0; i + 1 < route.points.Length; i++)
+            {
+                var a = new Vector2(route.points[i].X, route.points[i].Z);
+                var b = new Vector2(route.points[i + 1].X, route.points[i + 1].Z);
+                var ab = b - a;
+                float f = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+                var q = a + ab * f;
+                float d = Vector2.DistanceSquared(p, q);
+                if (d < bestD) { bestD = d; best = q; }
+            }
+            var dir = p - best;
+            return (best, dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : Vector2.UnitX);
         }
 
         private void Spot(string name, Vector3 at) =>

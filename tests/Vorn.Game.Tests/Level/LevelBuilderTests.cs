@@ -35,7 +35,7 @@ public class LevelBuilderTests
         Assert.Equal(mapSize, h.Read(() => h.Obj("MapCamera").GetComponent<Camera>()!.orthographicSize));
 
         // Lines, wake zones, the zoom zone, the guide arrow and the sound volumes: the way runs through each.
-        string[] onTheWay = { "StartLine", "FinishLine", "EnemyWakeZone", "EnemyZoomZone", "GuideArrowZone", "Audio Source_dynamiteDistance" };
+        string[] onTheWay = { "StartLine", "FinishLine", "EnemyWakeZone", "EnemyZoomZone", "GuideArrowZone", "Audio Source_dynamiteDistance", "TankTrigger" };
         var triggers = h.Read(() => GameObject.FindObjectsOfType<Collider>().Where(c => c.isTrigger && onTheWay.Contains(c.gameObject.name))
             .Select(c => (c.gameObject.name, c.transform.position, Reach: c is SphereCollider s ? s.radius : c is BoxCollider b ? MathF.Max(b.size.X, b.size.Z) * 0.5f : 0f)).ToList());
         Assert.Contains(triggers, t => t.name == "FinishLine");

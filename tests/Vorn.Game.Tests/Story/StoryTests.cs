@@ -69,6 +69,39 @@ public class StoryTests
     }
 
     [Fact]
+    public void Tank_blown_from_the_way_flies_an_arc_to_its_landing_mark_and_rests_there()
+    {
+        using var h = new GameHarness("level2", SeenIntro(2));
+        h.Frames(2);
+        var tank = h.Obj("Tank");
+        var mark = h.Read(() => h.Scene.Find("Mark_TankLanding")!.transform.position);
+        var parked = h.Read(() => tank.transform.position);
+        var landing = h.Read(() => GameObject.FindObjectOfType<tankHitGround>()!);
+        // The hero on the middle of the way where it passes nearest the tank sets the blast off.
+        var route = h.Find<LevelRoute>().points;
+        var (way, _) = Enumerable.Range(0, 4000).Select(i => Scenes.LevelFrame.Along(route, i / 4000f))
+            .MinBy(a => Vector2.Distance(a.P, new Vector2(parked.X, parked.Z)));
+        var ground = h.Find<Terrain>();
+        Teleport(h, new Vector3(way.X, h.Read(() => ground.GroundY(new Vector3(way.X, 0, way.Y))) + 1f, way.Y));
+        float top = parked.Y;
+        for (int i = 0; i < 150; i++)
+        {
+            h.Frames(1);
+            top = MathF.Max(top, h.Read(() => tank.transform.position.Y));
+        }
+        var rest = h.Read(() => tank.transform.position);
+        var up = h.Read(() => tank.transform.up);
+        float markGround = h.Read(() => ground.GroundY(mark));
+        Assert.True(Vector2.Distance(new(rest.X, rest.Z), new(mark.X, mark.Z)) < 0.3f, $"the tank rests at {rest}, its mark is {mark}");
+        Assert.InRange(rest.Y - markGround, 0.6f, 1.0f);
+        Assert.True(up.Y > 0.99f, "the tank lands on its tracks");
+        Assert.True(top - parked.Y > 3f, $"the tank rose only {top - parked.Y:0.00}: thrown, not slid");
+        Assert.Equal(1, h.Read(() => landing.Landings));
+        h.Seconds(2f);
+        Assert.True(Vector3.Distance(rest, h.Read(() => tank.transform.position)) < 0.01f, "the tank stays where it landed");
+    }
+
+    [Fact]
     public void Dynamite_count_and_list_are_written_together_and_the_stick_stays_taken()
     {
         var store = SeenIntro(2);
