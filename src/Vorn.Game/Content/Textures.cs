@@ -9,7 +9,7 @@ namespace Vorn.Game.Content;
 /// Each is painted from fixed seeds on first use and cached. All except <see cref="Crate"/> and
 /// <see cref="GoldBar"/> tile seamlessly (their noise is periodic over the texture).
 /// </summary>
-public static class Textures
+public static partial class Textures
 {
     internal sealed record Entry(string Name, Func<Texture> Build, bool Tiles);
 
@@ -45,6 +45,8 @@ public static class Textures
         new(nameof(Crate), CrateTexture, false),
         new(nameof(GoldBar), GoldBarTexture, false),
         new(nameof(Brick), BrickTexture, true),
+        new(nameof(StartBanner), StartBannerTexture, false),
+        new(nameof(FinishBanner), FinishBannerTexture, false),
     ];
 
     private static readonly Dictionary<string, Lazy<Texture>> s_textures = Catalogue.ToDictionary(
@@ -106,6 +108,10 @@ public static class Textures
     public static Texture Crate => Get(nameof(Crate));
     public static Texture GoldBar => Get(nameof(GoldBar));
     public static Texture Brick => Get(nameof(Brick));
+
+    // the start and finish gates' banners, 512×64, their word across the middle
+    public static Texture StartBanner => Get(nameof(StartBanner));
+    public static Texture FinishBanner => Get(nameof(FinishBanner));
 
     // ================================================================ helpers
 

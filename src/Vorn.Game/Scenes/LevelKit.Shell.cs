@@ -71,7 +71,7 @@ public static partial class LevelKit
     /// <summary>The tutorial's finish: no clock, marks the tutorial done and opens level 1.</summary>
     public static void BuildTutorialFinish(LevelParts parts, Vector3 finish, float yaw)
     {
-        var t = LineGate(parts, "FinishLine", finish, yaw, Looks.FinishBanner).gameObject.AddComponent<trigger_firstLevel>();
+        var t = LineGate(parts, "FinishLine", finish, yaw, Looks.FinishSign).gameObject.AddComponent<trigger_firstLevel>();
         t._GPautentication = parts.GameServices;
         t._audioFootsteps = parts.Footsteps;
     }

@@ -138,14 +138,14 @@ public static partial class LevelKit
     /// <summary>Start and finish lines with their timer and end trigger.</summary>
     public static void BuildStartFinish(LevelParts parts, Vector3 start, float startYaw, Vector3 finish, float finishYaw)
     {
-        var box = LineGate(parts, "StartLine", start, startYaw, Looks.Banner);
+        var box = LineGate(parts, "StartLine", start, startYaw, Looks.StartSign);
         var t = box.gameObject.AddComponent<timer>();
         t.boxCollStart = box;
         t._musicSwitcherStart = parts.SoundDirector;
         t.DisplayTimer = parts.TimeLabel;
         parts.Timer = t;
 
-        var end = LineGate(parts, "FinishLine", finish, finishYaw, Looks.FinishBanner).gameObject.AddComponent<EndTimer2>();
+        var end = LineGate(parts, "FinishLine", finish, finishYaw, Looks.FinishSign).gameObject.AddComponent<EndTimer2>();
         end.script2 = t;
         end._musicSwitcherEnd = parts.SoundDirector;
         end._audioFootsteps2 = parts.Footsteps;

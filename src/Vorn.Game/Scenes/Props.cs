@@ -32,6 +32,12 @@ public static class Looks
     public static Material Crate => crate.Value;
     public static readonly Material Banner = new("banner", Color.FromHex(0xd23c2a)) { unlit = true };
     public static readonly Material FinishBanner = new("finish-banner", Color.FromHex(0xf2f2f2)) { unlit = true };
+    private static readonly Lazy<Material> startSign = new(() => new("start-sign", Color.White, Content.Textures.StartBanner) { unlit = true });
+    private static readonly Lazy<Material> finishSign = new(() => new("finish-sign", Color.White, Content.Textures.FinishBanner) { unlit = true });
+    /// <summary>The start gate's banner, "START" across it.</summary>
+    public static Material StartSign => startSign.Value;
+    /// <summary>The finish gate's banner, "FINISH" across it.</summary>
+    public static Material FinishSign => finishSign.Value;
     public static readonly Material Pole = new("pole", Color.FromHex(0xe8e1d0));
     public static readonly Material Skin = new("skin", Color.FromHex(0xd9a57c));
     public static readonly Material Uniform = new("uniform", Color.FromHex(0x55603a));
@@ -147,8 +153,9 @@ public static class Props
     /// <summary>Two poles and a banner across the route (start or finish line).</summary>
     public static void Gate(Transform parent, Material banner, float width)
     {
-        Part(parent, "PoleL", Primitives.Cylinder, Looks.Pole, new Vector3(-width / 2, 1.75f, 0), new Vector3(0.25f, 3.5f, 0.25f));
-        Part(parent, "PoleR", Primitives.Cylinder, Looks.Pole, new Vector3(width / 2, 1.75f, 0), new Vector3(0.25f, 3.5f, 0.25f));
-        Part(parent, "Banner", Primitives.Cube, banner, new Vector3(0, 3.2f, 0), new Vector3(width, 0.7f, 0.08f));
+        Part(parent, "PoleL", Primitives.Cylinder, Looks.Pole, new Vector3(-width / 2, 1.9f, 0), new Vector3(0.25f, 3.8f, 0.25f));
+        Part(parent, "PoleR", Primitives.Cylinder, Looks.Pole, new Vector3(width / 2, 1.9f, 0), new Vector3(0.25f, 3.8f, 0.25f));
+        // Tall enough for its word to read from a run's distance; the cloth reads the same from both sides.
+        Part(parent, "Banner", Primitives.Cube, banner, new Vector3(0, 3.15f, 0), new Vector3(width, 1.1f, 0.08f));
     }
 }

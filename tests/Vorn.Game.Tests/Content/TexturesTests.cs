@@ -7,7 +7,7 @@ public class TexturesTests
 {
     private static readonly string[] Uniforms = ["CamoDefault", "CamoGreen", "CamoCity", "CamoDesert", "CamoPink"];
     private static readonly string[] Helmets = ["HelmetDefault", "HelmetGreen", "HelmetCity", "HelmetDesert", "HelmetPink"];
-    private static readonly string[] NotTiling = ["Crate", "GoldBar"];
+    private static readonly string[] NotTiling = ["Crate", "GoldBar", "StartBanner", "FinishBanner"];
 
     public static TheoryData<string, int, int> Sizes() => new()
     {
@@ -16,6 +16,7 @@ public class TexturesTests
         { "GroundGrass", 256, 256 }, { "GroundDirt", 256, 256 }, { "GroundRock", 256, 256 }, { "Sand", 256, 256 },
         { "Wood", 256, 256 }, { "Bark", 256, 256 }, { "Leaves", 256, 256 }, { "Metal", 256, 256 }, { "Concrete", 256, 256 },
         { "Crate", 256, 256 }, { "GoldBar", 128, 64 }, { "Brick", 256, 256 },
+        { "StartBanner", 512, 64 }, { "FinishBanner", 512, 64 },
     };
 
     public static TheoryData<string> AllNames() => new(Textures.Catalogue.Select(e => e.Name));

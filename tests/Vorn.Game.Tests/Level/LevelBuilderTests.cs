@@ -44,6 +44,10 @@ public class LevelBuilderTests
         // The lines span the way with room to spare on both sides.
         var lines = h.Read(() => GameObject.FindObjectsOfType<BoxCollider>().Where(b => b.gameObject.name is "StartLine" or "FinishLine").Select(b => b.size.X).ToList());
         Assert.All(lines, w => Assert.True(w >= 12f, "line " + w + " wide"));
+        // Each gate carries its word: START on the start line, FINISH on the finish line.
+        var banners = h.Read(() => new[] { "StartLine", "FinishLine" }.Select(n => h.Obj(n).transform.FindDeep("Banner")!.gameObject.GetComponent<MeshRenderer>()!.material!.mainTexture).ToArray());
+        Assert.Same(Vorn.Game.Content.Textures.StartBanner, banners[0]);
+        Assert.Same(Vorn.Game.Content.Textures.FinishBanner, banners[1]);
 
         // Every enemy sees the way (a Zuzira runs to the hero once its wake zone is crossed), and its tap target covers its body from the feet to the head.
         var rigs = h.Read(() => GameObject.FindObjectsOfType<ShootEnemy>().Select(s => (
