@@ -3,7 +3,7 @@ using static Vorn.Game.Content.SoundSynth;
 
 namespace Vorn.Game.Content;
 
-/// <summary>The three music loops: chord pad, bass, plucked arpeggio or stabs, and drums.</summary>
+/// <summary>The music loops: chord pad, bass, plucked arpeggio or stabs, a lead or brass tune, and drums.</summary>
 public static partial class Sounds
 {
     /// <summary>
@@ -244,5 +244,59 @@ public static partial class Sounds
         song.Add(Crash(), 0.1f, 0f);
         song.Add(Crash(), 0.08f, 16f);
         return song.Buffer.Circular(b => b.Reverb(0.5f, 0.2f)).FinishLoop(0.7f, 0.03f);
+    }
+
+    internal static float[] EndMusicSamples()
+    {
+        // 128 BPM, eight bars in D major: D – A – Bm – G – D – A – G – A; a broad brass tune over a
+        // march, for the truck driving off with the gold and the end panel after it.
+        var song = new Track(128f, 32);
+        int[][] chords = [[62, 66, 69], [61, 64, 69], [62, 66, 71], [62, 67, 71], [62, 66, 69], [61, 64, 69], [59, 62, 67], [61, 64, 69]];
+        int[] roots = [38, 33, 35, 31, 38, 33, 31, 33];
+        int[] arp = [0, 1, 2, 1, 0, 1, 2, 1];
+        (float At, int Note, float Len)[] tune =
+        [
+            (0, 74, 1.5f), (1.5f, 76, 0.5f), (2, 78, 2),
+            (4, 76, 1), (5, 73, 1), (6, 69, 2),
+            (8, 71, 1), (9, 74, 1), (10, 78, 1.5f), (11.5f, 76, 0.5f),
+            (12, 74, 2), (14, 71, 1), (15, 74, 1),
+            (16, 81, 1.5f), (17.5f, 78, 0.5f), (18, 74, 2),
+            (20, 76, 1), (21, 78, 1), (22, 76, 1), (23, 73, 1),
+            (24, 74, 1.5f), (25.5f, 71, 0.5f), (26, 79, 2),
+            (28, 76, 3), (31, 73, 1),
+        ];
+        var brass = new Track(128f, 32);
+        foreach (var (at, note, len) in tune)
+        {
+            brass.Add(Brass(brass.Seconds(len * 0.95f), Hz(note), 0.04f, 2600f), 0.16f, at);
+            brass.Add(Brass(brass.Seconds(len * 0.95f), Hz(note - 12), 0.05f, 1600f), 0.07f, at);
+        }
+        brass.Buffer.Circular(b => b.Echo(brass.Seconds(0.5f), 0.18f, 2200f));
+        song.Buffer.Mix(brass.Buffer);
+
+        var kick = Kick();
+        var snare = Snare(200f, 1100f);
+        var hat = Hat(false);
+        for (int bar = 0; bar < 8; bar++)
+        {
+            float b0 = bar * 4;
+            song.Add(Pad(chords[bar], song.Seconds(4.4f), 1600f), 0.13f, b0);
+            for (int q = 0; q < 4; q++)
+                song.Add(Bass(roots[bar] + (q == 2 ? 7 : 0), song.Seconds(0.8f), 700f), q == 0 ? 0.3f : 0.24f, b0 + q);
+            for (int e = 0; e < 8; e++)
+            {
+                song.Add(Pluck(Hz(chords[bar][arp[e]] + 12), song.Seconds(1.1f), 700u + (uint)(bar * 8 + e), 0.995f), 0.09f, b0 + e * 0.5f);
+                song.Add(hat, (e & 1) == 1 ? 0.06f : 0.035f, b0 + e * 0.5f);
+            }
+            song.Add(kick, 0.5f, b0);
+            song.Add(kick, 0.45f, b0 + 2f);
+            song.Add(snare, 0.26f, b0 + 1f);
+            song.Add(snare, 0.26f, b0 + 3f);
+        }
+        // a snare roll into the top of the loop, and a crash on each half
+        for (int k = 0; k < 8; k++) song.Add(snare, 0.08f + 0.02f * k, 30f + k * 0.25f);
+        song.Add(Crash(), 0.11f, 0f);
+        song.Add(Crash(), 0.08f, 16f);
+        return song.Buffer.Circular(b => b.Reverb(0.6f, 0.25f)).FinishLoop(0.7f, 0.03f);
     }
 }

@@ -67,6 +67,7 @@ public static partial class Sounds
         new(nameof(MenuMusic), MenuMusicSamples, true),
         new(nameof(LevelMusic), LevelMusicSamples, true),
         new(nameof(BossFightMusic), BossFightMusicSamples, true),
+        new(nameof(EndMusic), EndMusicSamples, true),
     ];
 
     // The clips exist at once; their samples are synthesised when first needed, or ahead of that
@@ -174,6 +175,8 @@ public static partial class Sounds
     public static AudioClip MenuMusic => Get(nameof(MenuMusic));
     public static AudioClip LevelMusic => Get(nameof(LevelMusic));
     public static AudioClip BossFightMusic => Get(nameof(BossFightMusic));
+    /// <summary>The end theme: the truck drives off with the gold, the end panel follows.</summary>
+    public static AudioClip EndMusic => Get(nameof(EndMusic));
 
     // =================================================================== parts
 

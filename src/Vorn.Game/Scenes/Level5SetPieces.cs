@@ -249,8 +249,8 @@ public static class Level5SetPieces
 
         var endMusic = new GameObject("EndMusic");
         var em = endMusic.AddComponent<AudioSource>();
-        // The title theme comes back over the drive to the shore.
-        em.clip = Content.Sounds.MenuMusic;
+        // The end theme of its own over the drive to the shore and the end panel.
+        em.clip = Content.Sounds.EndMusic;
         em.loop = true;
         em.volume = 0.7f;
         em.playOnAwake = true;

@@ -50,12 +50,13 @@ public class SoundsTests
         ["MenuMusic"] = (8f, 16f),
         ["LevelMusic"] = (8f, 16f),
         ["BossFightMusic"] = (8f, 16f),
+        ["EndMusic"] = (8f, 16f),
     };
 
     private static readonly string[] ExpectedLoops =
     [
         "DynamiteFuse", "Fire", "FlameThrowerHiss", "Siren", "Alarm", "FootstepsLoop",
-        "TruckEngine", "HelicopterLoop", "Heartbeat", "MenuMusic", "LevelMusic", "BossFightMusic",
+        "TruckEngine", "HelicopterLoop", "Heartbeat", "MenuMusic", "LevelMusic", "BossFightMusic", "EndMusic",
     ];
 
     public static TheoryData<string> AllNames() => new(Sounds.Names);

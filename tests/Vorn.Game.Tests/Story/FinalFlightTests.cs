@@ -63,5 +63,10 @@ public class FinalFlightTests
         var engine = h.Get<Vorn.Engine.Audio.AudioSource>("TruckSound");
         Assert.Same(Vorn.Game.Content.Sounds.TruckEngine, engine.clip);
         Assert.True(h.Read(() => engine.isPlaying && engine.pitch > 1.1f), $"engine pitch {engine.pitch}");
+        // The end has a theme of its own, not the title music again; it plays on under the end panel.
+        var music = h.Get<Vorn.Engine.Audio.AudioSource>("EndMusic");
+        Assert.Same(Vorn.Game.Content.Sounds.EndMusic, music.clip);
+        Assert.NotSame(Vorn.Game.Content.Sounds.MenuMusic, music.clip);
+        Assert.True(h.Read(() => music.isPlaying && music.loop));
     }
 }
