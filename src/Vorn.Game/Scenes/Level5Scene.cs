@@ -47,9 +47,18 @@ public static class Level5Scene
         (212.7f, 369.1f, 43f, 4.5f), (200f, 360f, 40f, 4f), (232f, 358f, -10f, 4f),
     };
 
+    /// <summary>Evening over a dry valley: tawny, withered grass under a violet sky, grey-brown rock.</summary>
     public static readonly LevelLook Look = new("level5",
         new(0.22f, 0.30f, 0.55f), new(0.95f, 0.68f, 0.50f), new(0.80f, 0.62f, 0.54f), 60f, 300f,
-        new(0.85f, 0.9f, 0.7f), new(0.8f, 0.85f, 0.65f), new(1.0f, 0.92f, 0.9f), new(1.1f, 0.95f, 0.8f), LowGrass: true);
+        new(1.12f, 0.8f, 0.9f), new(1.05f, 0.76f, 0.85f), new(1.0f, 0.9f, 0.84f), new(1.1f, 0.95f, 0.8f), LowGrass: true);
+
+    /// <summary>
+    /// The way in: the first legs run up a rocky gorge, its walls rising from about ten units
+    /// either side of the way, so the valley's rock shows from the start line on. The walls fade
+    /// out behind the start (where the intro camera stands) and where the gorge opens onto the woods.
+    /// </summary>
+    private static readonly RoutePoint[] Gorge = { Route[0], Route[1], Route[2] };
+    private const float GorgeWall = 17f, GorgeFloor = 10f, GorgeRise = 9f, GorgeBack = 30f, GorgeBackOver = 22f, GorgeOpensAt = 80f, GorgeOpenOver = 28f;
 
     /// <summary>Tulsgorns, Zuziras and Pirates along the way; the Boss at the vault.</summary>
     public static readonly EnemyAlong[] Roster =
@@ -99,16 +108,20 @@ public static class Level5Scene
         foreach (var (x, z) in new[] { (200f, 372f), (230f, 372f), (196f, 350f), (236f, 346f) }) LandmarkProps.LampPost(t, "VaultLamp", x, z);
         yield return 0.45f;
 
-        // Woods in the lowland, rocks and dead trees on the valley walls.
+        // Woods in the lowland, rocks and dead trees on the valley walls and in the gorge.
         LevelFrame.Scatter(Route, Size, 110, 505, 8f, 45f, (x, z, i, r) =>
         {
             float h = Height(x, z);
-            if (h < 12f) Props.Tree(t, "Tree", x, z, 1f + r * 0.6f, dark: i % 2 == 0);
+            if (GorgeWalls(x, z) > 1f || InGorge(x, z))
+            {
+                if (i % 2 == 0) LandmarkProps.Crag(t, "Crag", x, z, 3f + r * 3f, 4f + r * 6f, r * 360f);
+                else LandmarkProps.DeadTree(t, "DeadTree", x, z, 0.9f + r * 0.5f, r * 360f);
+            }
+            else if (h < 12f) Props.Tree(t, "Tree", x, z, 1f + r * 0.6f, dark: i % 2 == 0);
             else if (i % 3 == 0) LandmarkProps.Crag(t, "Crag", x, z, 3f + r * 3f, 4f + r * 6f, r * 360f);
             else LandmarkProps.Boulder(t, "Boulder", x, z, 0.8f + r, r * 180f);
         }, (x, z) => Vector2.Distance(new Vector2(x, z), new Vector2(VaultDoor.X, VaultDoor.Z + 6f)) > 16f && LevelKit.DistanceToRoute(TruckRoad, x, z) > 6f);
-        Props.Hut(t, "Hut", 232f, 50f, 90f);
-        Props.Hut(t, "Hut", 268f, 62f, -90f);
+        Checkpoint(t);
         LandmarkProps.Watchtower(t, "Watchtower", 300f, 312f, -30f);
         LandmarkProps.Bunker(t, "Bunker", 262f, 348f, 100f);
         yield return 0.6f;
@@ -125,6 +138,69 @@ public static class Level5Scene
         yield return 1f;
     }
 
+    /// <summary>Within the gorge, its floor or its walls (not behind the start, not where it has opened).</summary>
+    private static bool InGorge(float x, float z)
+    {
+        var (across, reach) = GorgeAt(x, z);
+        return reach > 0.5f && across < GorgeFloor + GorgeRise;
+    }
+
+    /// <summary>
+    /// The guarded way in at the foot of the gorge: sandbagged posts either side past the start
+    /// line, a bunker and barrels, warning signs and the valley's lamp posts leading up the gorge.
+    /// </summary>
+    private static void Checkpoint(Vorn.Engine.Physics.Terrain t)
+    {
+        float x0 = Route[0].X, z0 = Route[0].Z;
+        LandmarkProps.Sandbags(t, "CheckpointSandbags", x0 - 5.5f, z0 + 9f, 90f, 4f);
+        LandmarkProps.Sandbags(t, "CheckpointSandbags", x0 + 5.5f, z0 + 9f, 90f, 4f);
+        LandmarkProps.Bunker(t, "CheckpointBunker", x0 - 10.5f, z0 + 22f, 90f);
+        LandmarkProps.Barrel(t, "Barrel", x0 + 6.5f, z0 + 13f, red: true);
+        LandmarkProps.Barrel(t, "Barrel", x0 + 7.4f, z0 + 13.8f);
+        LandmarkProps.Barrel(t, "Barrel", x0 - 7f, z0 + 27f);
+        LandmarkProps.Sign(t, "WarningSign", x0 + 5f, z0 + 4f, 180f, red: false);
+        LandmarkProps.Sign(t, "WarningSign", x0 - 5f, z0 + 33f, 180f);
+        for (int k = 0; k < 3; k++) LandmarkProps.LampPost(t, "GorgeLamp", x0 + (k % 2 == 0 ? 5f : -5f), z0 + 16f + k * 12f);
+    }
+
+    /// <summary>How much the gorge's walls raise the ground at (x, z): 0 on its floor and away from it.</summary>
+    public static float GorgeWalls(float x, float z)
+    {
+        var (across, reach) = GorgeAt(x, z);
+        // Up from the floor's edge, a crest, and down again on the outside into the lowland.
+        float rise = Math.Clamp((across - GorgeFloor) / GorgeRise, 0f, 1f);
+        float fall = Math.Clamp((across - GorgeBack) / GorgeBackOver, 0f, 1f);
+        rise = rise * rise * (3f - 2f * rise);
+        fall = fall * fall * (3f - 2f * fall);
+        // A little unevenness along the top, so the walls read as rock, not a dyke.
+        return GorgeWall * rise * (1f - fall) * reach * (0.85f + 0.15f * MathF.Sin(x * 0.09f + z * 0.07f));
+    }
+
+    /// <summary>
+    /// The distance from (x, z) to the gorge's legs, and how much of the gorge stands there: 1 along
+    /// it, easing to 0 behind the start and where it opens out.
+    /// </summary>
+    private static (float Across, float Reach) GorgeAt(float x, float z)
+    {
+        var p = new Vector2(x, z);
+        float best = float.MaxValue, along = 0f, start = 0f;
+        for (int i = 1; i < Gorge.Length; i++)
+        {
+            var a = new Vector2(Gorge[i - 1].X, Gorge[i - 1].Z);
+            var b = new Vector2(Gorge[i].X, Gorge[i].Z);
+            var ab = b - a;
+            float len = ab.Length();
+            float t = Vector2.Dot(p - a, ab) / MathF.Max(1e-6f, len * len);
+            // Before the first point the walls run on straight back (and fade there).
+            float tc = i == 1 ? MathF.Min(t, 1f) : Math.Clamp(t, 0f, 1f);
+            float d = Vector2.Distance(p, a + ab * tc);
+            if (d < best) { best = d; along = start + tc * len; }
+            start += len;
+        }
+        float reach = Math.Clamp((along + 14f) / 12f, 0f, 1f) * Math.Clamp(1f - (along - GorgeOpensAt) / GorgeOpenOver, 0f, 1f);
+        return (best, reach * reach * (3f - 2f * reach));
+    }
+
     /// <summary>
     /// Lowland rising to the north; the valley floor lies level at the vault's height inside
     /// high walls; north of the vault the land falls to the shore the truck road reaches.
@@ -137,6 +213,7 @@ public static class Level5Scene
             + LevelKit.Hill(x, z, 190f, 210f, 40f, 16f) + LevelKit.Hill(x, z, 420f, 200f, 70f, 22f)
             + LevelKit.Hill(x, z, 150f, 380f, 45f, 34f) + LevelKit.Hill(x, z, 310f, 395f, 45f, 32f)
             + LevelKit.Hill(x, z, 330f, 250f, 35f, 18f) + LevelKit.Hill(x, z, 20f, 330f, 60f, 24f);
+        relief += GorgeWalls(x, z);
         // The valley: level at the vault's height round its head.
         float v = Vector2.Distance(new Vector2(x, z), new Vector2(228f, 352f));
         relief = LevelFrame.Ease(relief, ValleyFloor, v, 38f, 18f);
