@@ -414,11 +414,43 @@ public static class Level5SetPieces
         anim.playAutomatically = false;
         var open = new AnimationClip(animDoorVault.Clip, 1.6f)
             .RotateEuler("Leaf", Curve.EaseInOut, (0f, Vector3.Zero), (0.22f, new Vector3(0, 118f, 0)), (0.6f, new Vector3(0, 92f, 0)), (1f, new Vector3(0, 104f, 0)), (1.6f, new Vector3(0, 100f, 0)))
+            .Event(0.02f, nameof(vaulttest.vaultAnim))
             .Event(GoldShowsAt, ShowOnMessage.Message);
+        VaultWheel(hinge, leaf.transform);
         anim.AddClip(open);
         door.vaultDoor = anim;
         door.boxCollDoor = col;
         return door;
+    }
+
+    public const float WheelTurns = 1.5f, WheelSeconds = 1.4f;
+
+    /// <summary>
+    /// The door's locking wheel on a hub of its own, turned by the vault's state machine: its
+    /// "Take 001" spins the wheel one and a half turns and lets it stop. <see cref="vaulttest"/>
+    /// plays it as the level opens (the vault locks itself) and again from the door's opening clip,
+    /// so the blast spins the wheel as it throws the door open.
+    /// </summary>
+    private static void VaultWheel(GameObject hinge, Transform leaf)
+    {
+        var wheel = leaf.Find("Wheel");
+        if (wheel == null) return;
+        var hub = new GameObject("VaultWheel");
+        hub.transform.SetParent(leaf, false);
+        hub.transform.position = wheel.position;
+        wheel.SetParent(hub.transform, true);
+        // The hub turns about the door's facing; keys closer than half a turn, eased in and out.
+        const int keys = 12;
+        var spin = new (float, Vector3)[keys + 1];
+        for (int k = 0; k <= keys; k++)
+        {
+            float f = k / (float)keys;
+            spin[k] = (f * WheelSeconds, new Vector3(0, 0, 360f * WheelTurns * f * f * (3f - 2f * f)));
+        }
+        var turn = new AnimationClip(animDoorVault.Clip, WheelSeconds).RotateEuler("Leaf/VaultWheel", spin);
+        var machine = hinge.AddComponent<Animator>();
+        machine.AddState(animDoorVault.Clip, turn);
+        hinge.AddComponent<vaulttest>();
     }
 
     /// <summary>The alarm: a red lamp over the door whose light and glow pulse (PingPong 0–6).</summary>

@@ -50,4 +50,34 @@ public class VaultTests
         Assert.All(seen, v => Assert.InRange(v, 0f, 6f));
         Assert.True(seen.Max() - seen.Min() > 3f, "the alarm light pulses");
     }
+
+    /// <summary>The angle the door's locking wheel stands turned from its rest, in degrees (0..180).</summary>
+    private static float WheelAngle(GameHarness h, GameObject hub) =>
+        h.Read(() => 2f * MathF.Acos(Math.Clamp(MathF.Abs(hub.transform.localRotation.W), 0f, 1f)) * 180f / MathF.PI);
+
+    [Fact]
+    public void Vault_locks_its_wheel_as_the_level_opens_and_the_blast_spins_it_again()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(StoredKeys.StartCutscene(5), StoredKeys.StartCutsceneText(5));
+        using var h = new GameHarness("level5", store);
+        var hub = h.Obj("VaultWheel");
+        var machine = h.Read(() => GameObject.FindObjectOfType<vaulttest>()!.animVault!);
+        // As the level opens the wheel turns one and a half times and stops half a turn round.
+        h.Frames(20);
+        float turning = WheelAngle(h, hub);
+        Assert.InRange(turning, 5f, 175f);
+        h.Seconds(Level5SetPieces.WheelSeconds + 0.5f);
+        Assert.True(h.Read(() => machine.isCurrentStateFinished));
+        Assert.InRange(WheelAngle(h, hub), 178f, 180f);
+        // The door's opening clip calls the vault's state again: the wheel spins from the start.
+        var door = h.Find<animDoorVault>();
+        h.Do(() => door.enabled = true);
+        h.Frames(10);
+        Assert.False(h.Read(() => machine.isCurrentStateFinished));
+        Assert.InRange(h.Read(() => machine.GetCurrentStateNormalizedTime()), 0.05f, 0.3f);
+        float a0 = WheelAngle(h, hub);
+        h.Frames(5);
+        Assert.NotEqual(a0, WheelAngle(h, hub), 1);
+    }
 }
