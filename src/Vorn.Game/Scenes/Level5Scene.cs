@@ -152,8 +152,8 @@ public static class Level5Scene
     private static void Checkpoint(Vorn.Engine.Physics.Terrain t)
     {
         float x0 = Route[0].X, z0 = Route[0].Z;
-        LandmarkProps.Sandbags(t, "CheckpointSandbags", x0 - 5.5f, z0 + 9f, 90f, 4f);
-        LandmarkProps.Sandbags(t, "CheckpointSandbags", x0 + 5.5f, z0 + 9f, 90f, 4f);
+        LandmarkProps.Sandbags(t, "CheckpointSandbags", x0 - 5.5f, z0 + 9f, 90f, 2.6f);
+        LandmarkProps.Sandbags(t, "CheckpointSandbags", x0 + 5.5f, z0 + 9f, 90f, 2.6f);
         LandmarkProps.Bunker(t, "CheckpointBunker", x0 - 10.5f, z0 + 22f, 90f);
         LandmarkProps.Barrel(t, "Barrel", x0 + 6.5f, z0 + 13f, red: true);
         LandmarkProps.Barrel(t, "Barrel", x0 + 7.4f, z0 + 13.8f);
