@@ -5,7 +5,7 @@ namespace Vorn.Desktop.Tests;
 
 /// <summary>
 /// Entry point of this assembly when the render smoke test starts it as a child process: one
-/// window per process, away from the test host. <c>render [--filter F] [--frames N] [--screenshot P] [--quality L] [--static merged|separate] [--far cheap|full|ground|meshes] [--fixed-step on|off] [--graph on|off]</c>
+/// window per process, away from the test host. <c>render [--filter F] [--frames N] [--screenshot P] [--quality L] [--static merged|separate] [--far cheap|full|ground|meshes] [--fixed-step on|off] [--graph on|off] [--window WxH]</c>
 /// runs <see cref="SmokeScene"/> hidden and muted and writes the screenshot.
 /// </summary>
 public static class RenderChild
@@ -25,6 +25,7 @@ public static class RenderChild
         int? quality = null;
         bool separate = false, fixedStep = false, graph = false;
         string far = "cheap";
+        int width = 1280, height = 720;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -37,6 +38,11 @@ public static class RenderChild
                 case "--far": far = args[i + 1]; break;
                 case "--fixed-step": fixedStep = args[i + 1] == "on"; break;
                 case "--graph": graph = args[i + 1] == "on"; break;
+                case "--window":
+                    var wh = args[i + 1].Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -48,6 +54,7 @@ public static class RenderChild
             return 2;
         }
         if (EconomyShots.Names.Contains(filter)) return EconomyShots.Render(filter, frames, shot);
+        if (filter.StartsWith("hud-", StringComparison.Ordinal) && HudShots.Names.Contains(filter[4..])) return HudShots.Render(filter[4..], frames, shot, width, height);
         if (filter.StartsWith("story-", StringComparison.Ordinal) && StoryShots.Names.Contains(filter[6..])) return StoryShots.Render(filter[6..], frames, shot);
         if (filter is "fallen" or "fallen-unseen") return FallenHero(shot, frames, drawHero: filter == "fallen");
         if (filter == "quick-click") return QuickClick(frames);

@@ -15,6 +15,12 @@ public sealed class FocusScope : Component
 {
     /// <summary>The control the focus starts on when the scope comes up.</summary>
     public Button? first { get; set; }
+
+    /// <summary>
+    /// Controls outside the scope's own objects that the focus walks with it while they are shown
+    /// (a corner button drawn beside the panel, such as the menu's gold "+" or a panel's BACK).
+    /// </summary>
+    public List<Button> also { get; } = new();
 }
 
 /// <summary>
@@ -157,7 +163,8 @@ public sealed class FocusNavigator
         {
             var b = g.GetComponent<Button>();
             if (b == null || !IsSelectable(b, g) || into.Contains(b)) continue;
-            if (b.GetComponentInParent<FocusScope>() != scope) continue;
+            var own = b.GetComponentInParent<FocusScope>();
+            if (own != scope && !(own == null && scope.also.Contains(b))) continue;
             into.Add(b);
         }
         // reading order: top to bottom, then left to right (rows within a few units count as one)

@@ -221,7 +221,8 @@ public static partial class MenuScene
         Ui.Button("Menu_Quit", buttons.transform, "QUIT", Ui.ButtonAltColor, Key.None, 30f).At(0.5f, 1f, 0, -486, 300, 74).AddClick(() => gui.PopupMenu_Quit?.SetActive(true));
 
         // The new-item badge on the shop button: tapping it opens the uniforms and retires the badge.
-        var badge = Ui.Button("shop_newItem", buttons.transform, "NEW", new Color(0.85f, 0.15f, 0.1f, 1f), Key.None, 20f).At(0.5f, 1f, 132, -310, 74, 38);
+        // It sits inside the right end of SHOP, clear of its caption and of PLAY's key hint above.
+        var badge = Ui.Button("shop_newItem", buttons.transform, "NEW", new Color(0.85f, 0.15f, 0.1f, 1f), Key.None, 20f).At(0.5f, 1f, 100, -336, 74, 38);
         badge.AddClick(() =>
         {
             gui.Shop_Button_NewItem();

@@ -29,8 +29,12 @@ public sealed partial class GUIscript2
     public GameObject? ChooseLevel_V_unhide;
     /// <summary>The picture of an unlocked level button.</summary>
     public Vorn.Engine.Rendering.Texture? ChooseLevel_Red;
-    /// <summary>The tint an unlocked level button gets together with <see cref="ChooseLevel_Red"/>.</summary>
-    public Vorn.Engine.Rendering.Color ChooseLevel_RedColor = new(0.78f, 0.16f, 0.12f, 0.95f);
+    /// <summary>
+    /// The tint an unlocked level button gets together with <see cref="ChooseLevel_Red"/>: the green
+    /// of the tutorial's button and of every control that can be pressed, so an open level reads as
+    /// playable beside the grey, padlocked ones (red is kept for quitting, restarting and warnings).
+    /// </summary>
+    public Vorn.Engine.Rendering.Color ChooseLevel_RedColor = Scenes.Ui.ButtonColor;
 
     /// <summary>Whether the scene <see cref="nextLevelIDToLoad"/> may be opened: the menu, the tutorial and level 1 always; level k+1 once level k has a best time.</summary>
     public bool Check_For_Loading_Level()

@@ -43,6 +43,16 @@ public static class PanelFocus
         ("Lvl5_InfoSpeech", "Speech_Continue"),
     ];
 
+    /// <summary>
+    /// Controls drawn beside a panel rather than inside it, walked with that panel: the gold "+"
+    /// of the menu's top bar (it opens the shop from the main menu) and the level choice's BACK.
+    /// </summary>
+    public static readonly (string Panel, string Control)[] Also =
+    [
+        ("MainMenu", "Gold_Plus"),
+        ("PopupMenu_LevelChoose", "PopupMenu_Return_Button"),
+    ];
+
     /// <summary>Makes the scene's panels focus scopes (story panels by their kind, the rest by name).</summary>
     public static void Mark(Scene scene)
     {
@@ -53,6 +63,8 @@ public static class PanelFocus
             var scope = go.AddComponent<FocusScope>();
             if (main != null) scope.first = scene.FindIncludingInactive(main)?.GetComponent<Button>();
             if (panel == "PopupMenu_LevelChoose") go.AddComponent<FocusOnNextLevel>().scope = scope;
+            foreach (var (owner, control) in Also)
+                if (owner == panel && scene.FindIncludingInactive(control)?.GetComponent<Button>() is { } b) scope.also.Add(b);
         }
         foreach (var go in scene.Objects)
         {

@@ -84,7 +84,6 @@ public class PadHintTests
     private static readonly HashSet<string> PlayControls =
     [
         "Button_Left", "Button_Right", "Button_Run", "Button_TurnAround", "Button_Stop", "Button_Jump", "Button_Map", "Map_Close",
-        "Gold_Plus", "PopupMenu_Return_Button",
     ];
 
     [Theory]
@@ -99,7 +98,8 @@ public class PadHintTests
     {
         using var h = new GameHarness(scene);
         var loose = h.Read(() => h.Scene.Objects
-            .Where(o => o.GetComponent<Button>() != null && o.GetComponentInParent<FocusScope>() == null)
+            .Where(o => o.GetComponent<Button>() is { } b && o.GetComponentInParent<FocusScope>() == null
+                && !h.Scene.Objects.Any(s => s.GetComponent<FocusScope>() is { } scope && scope.also.Contains(b)))
             .Select(o => o.name)
             .Where(n => !PlayControls.Contains(n) && !(n.StartsWith("TutCard_", StringComparison.Ordinal) && n.EndsWith("_OK", StringComparison.Ordinal)))
             .ToArray());

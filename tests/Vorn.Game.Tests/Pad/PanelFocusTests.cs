@@ -11,8 +11,8 @@ public class PanelFocusTests
     public static TheoryData<string, string, string, string> Orders => new()
     {
         // panel, its scope, the control the focus starts on, the selectable controls in reading order
-        { "main", "MainMenu", "Menu_Play", "Menu_Play shop_newItem Menu_Shop Menu_Settings PopupMenu_GPG Menu_Quit Menu_MoreGames" },
-        { "levels", "PopupMenu_LevelChoose", "ChooseLevel_Tut", "LevelChoose_Heart ChooseLevel_Tut ChooseLevel_1 ChooseLevel_2 ChooseLevel_3 ChooseLevel_4 ChooseLevel_5" },
+        { "main", "MainMenu", "Menu_Play", "Gold_Plus Menu_Play Menu_Shop shop_newItem Menu_Settings PopupMenu_GPG Menu_Quit Menu_MoreGames" },
+        { "levels", "PopupMenu_LevelChoose", "ChooseLevel_Tut", "PopupMenu_Return_Button LevelChoose_Heart ChooseLevel_Tut ChooseLevel_1 ChooseLevel_2 ChooseLevel_3 ChooseLevel_4 ChooseLevel_5" },
         { "vault", "PopupMenu_Vault", "Vault_Begin", "Vault_Begin Vault_Vault" },
         { "weapons", "PopupMenu_Weapons", "Weapon_BuyPlay", "Weapons_Back Weapon_Tab_Gun Weapon_Tab_Rifle Weapon_Tab_Shotgun Weapon_Tab_Minigun Weapon_Tab_Howitzer Weapon_BuyPlay" },
         { "shop", "PopupMenu_Shop", "Shop_Tab_Gold", "Shop_Close Shop_Tab_Gold Shop_Tab_Others Shop_Tab_Uniforms Gold_Video" },
@@ -114,5 +114,20 @@ public class PanelFocusTests
         Assert.Equal("ChooseLevel_1", h.Context.UI.Focus.Focused?.name);
         h.PadPress(PadButton.A);
         Assert.True(h.Until(() => h.Scene.name == "level1", 600));
+    }
+
+    [Theory]
+    [InlineData("main", "Menu_Play", "Gold_Plus", "PopupMenu_Shop")]
+    [InlineData("levels", "ChooseLevel_Tut", "PopupMenu_Return_Button", "MainMenu")]
+    public void The_corner_button_beside_a_panel_is_reached_with_up_and_pressed_with_A(string panel, string from, string corner, string opens)
+    {
+        using var h = PadPanels.Open(panel);
+        var focus = h.Context.UI.Focus;
+        Assert.True(h.Read(() => focus.FocusOn(h.Get<Button>(from))));
+        h.PadPress(PadButton.DPadUp);
+        Assert.Equal(corner, focus.Focused?.name);
+        h.PadPress(PadButton.A);
+        h.Seconds(0.6f);
+        Assert.Equal(opens, focus.Scope?.name);
     }
 }

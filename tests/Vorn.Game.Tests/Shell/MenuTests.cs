@@ -5,16 +5,16 @@ namespace Vorn.Game.Tests.Shell;
 
 public class MenuTests
 {
-    private static bool IsRed(GameHarness h, string button) => h.Get<Image>(button).color == h.Gui().ChooseLevel_RedColor;
+    private static bool IsMarkedOpen(GameHarness h, string button) => h.Get<Image>(button).color == h.Gui().ChooseLevel_RedColor;
 
     [Fact]
-    public void Level_choice_marks_open_levels_red_and_hides_the_vault_until_level5_is_finished()
+    public void Level_choice_marks_open_levels_and_hides_the_vault_until_level5_is_finished()
     {
         using var h = ShellFixture.Start("menu", s => s.SetString(StoredKeys.HScoreStringLevel(1), "0:01:00"));
         h.OpenLevelChoice();
-        Assert.True(IsRed(h, "ChooseLevel_1"));
-        Assert.True(IsRed(h, "ChooseLevel_2"));
-        Assert.False(IsRed(h, "ChooseLevel_3"));
+        Assert.True(IsMarkedOpen(h, "ChooseLevel_1"));
+        Assert.True(IsMarkedOpen(h, "ChooseLevel_2"));
+        Assert.False(IsMarkedOpen(h, "ChooseLevel_3"));
         Assert.Equal(MenuScene.LockedColor, h.Get<Image>("ChooseLevel_5").color);
         Assert.False(h.Obj("ChooseLevel_V_unhide").activeSelf);
 
@@ -40,8 +40,8 @@ public class MenuTests
         });
         h.OpenLevelChoice();
         Assert.True(h.Obj("ChooseLevel_V_unhide").activeSelf);
-        Assert.True(IsRed(h, "ChooseLevel_V"));
-        Assert.True(IsRed(h, "ChooseLevel_5"));
+        Assert.True(IsMarkedOpen(h, "ChooseLevel_V"));
+        Assert.True(IsMarkedOpen(h, "ChooseLevel_5"));
         h.Tap("ChooseLevel_V");
         h.Tap(choice);
         Assert.True(h.Store.HasKey(written));

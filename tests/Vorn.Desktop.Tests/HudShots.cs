@@ -1,0 +1,55 @@
+using System.Globalization;
+using Vorn.Engine.Core;
+using Vorn.Engine.Hosting;
+using Vorn.Game;
+using Vorn.Game.Shell;
+
+namespace Vorn.Desktop.Tests;
+
+/// <summary>
+/// The level HUD in the real window at any window size, brought about as in play: "banner" (the
+/// run starts at the menu, so the banner shows over the level), "death" (twelve bullets, then the
+/// death sequence) and "fight" (the bot plays level 1). HUD_SHOT_AT (seconds of play before the
+/// drawn frames) picks the moment.
+/// </summary>
+public static class HudShots
+{
+    public static readonly string[] Names = { "banner", "death", "fight" };
+
+    public static int Render(string which, int frames, string shot, int width, int height)
+    {
+        float at = float.TryParse(Environment.GetEnvironmentVariable("HUD_SHOT_AT"), CultureInfo.InvariantCulture, out var s) ? s : -1f;
+        var store = Intros.Seen();
+        store.SetString(StoredKeys.GdprAccept, StoredKeys.GdprAcceptText);
+        var ctx = VornGame.CreateContext(store, new EngineOptions { ScreenWidth = width, ScreenHeight = height, Log = _ => { } });
+        ctx.Services.Ads = new Vorn.Game.Ads.LocalAdMediation(ctx, new Vorn.Game.Services.LocalAdsConfig(Vorn.Game.Services.AdsMode.Ready, 0f, 0f, 30f));
+        if (which == "fight") VornGame.EnableAutoplay(ctx, (_, _) => { });
+        var ads = Vorn.Game.Ads.AdsRun.Of(ctx);
+        ads.SplashscreenShown = ads.NormalSplashDone = true;
+        var host = new GameHost(ctx);
+        void Step(float seconds) { for (int i = 0; i < (int)(seconds * 60f); i++) host.Frame(1f / 60f); }
+        void Do(Action a) { using (ctx.Enter()) a(); }
+        if (which == "banner")
+        {
+            host.Boot("menu");
+            Step(0.5f);
+            Do(() => SceneManager.LoadScene("level1"));
+            Step(0.2f);
+            Do(() => ctx.Services.Ads.LoadBanner());
+            Step(at >= 0 ? at : 1f);
+        }
+        else
+        {
+            host.Boot("level1");
+            Step(0.2f);
+            if (which == "death")
+                Do(() =>
+                {
+                    var hero = ctx.Scenes.ActiveScene.Find("Vorn")!;
+                    for (int i = 0; i < 12; i++) hero.BroadcastMessage("Vorn_Hit");
+                });
+            Step(at >= 0 ? at : which == "death" ? 3f : 20f);
+        }
+        return WindowApp.Run(host, new WindowOptions { Width = width, Height = height, Frames = frames, ScreenshotPath = shot, Mute = true, Hidden = true, FixedDelta = 1f / 60f });
+    }
+}
