@@ -20,6 +20,8 @@ public abstract class EnemyHealthbar : Component
     /// <summary>Full bar (0) and 1hit … 6hit (1–6).</summary>
     public Texture?[] pictures = new Texture?[7];
     public GameObject?[] other_healthbars = Array.Empty<GameObject?>();
+    /// <summary>The enemy this bar belongs to; its fight decides when the bar may show (none: whenever it is switched on).</summary>
+    public EnemySight? enemy;
 
     /// <summary>The kind's tables in weapon order gun, rifle, shotgun, minigun, howitzer: hit count → picture.</summary>
     protected abstract IReadOnlyDictionary<int, BarStep>[] Tables { get; }
@@ -27,6 +29,13 @@ public abstract class EnemyHealthbar : Component
     /// <summary>The picture step shown now (0 full … 6 empty).</summary>
     public int ShownStep { get; private set; }
     public bool Fading { get; private set; }
+
+    /// <summary>
+    /// The bar's enemy is being fought: alive and engaged with the hero (the one state in which a
+    /// tap can wound it), or the bar is fading out after the kill.
+    /// </summary>
+    public bool InFight => Fading || enemy == null
+        || (enemy.Alive() && enemy.isActiveAndEnabled && enemy.isVornVisible && !(enemy._animEnemy != null && enemy._animEnemy.enemyDead));
 
     protected void TurnOn() => healthbar_object?.SetActive(true);
     protected void TurnOff() => healthbar_object?.SetActive(false);

@@ -55,16 +55,18 @@ public static partial class LevelKit
         var fade = panel.AddComponent<CanvasGroup>();
         fade.alpha = 1f;
         var hub = panel.AddComponent<ScriptHub>();
-        var box = Ui.Panel("DeadVorn_Box", panel.transform, Ui.PanelColor).At(0.5f, 0.5f, 0, -40, 700, 360);
+        // The box hangs below the clock and the first enemy bar's place; the heart and lives
+        // counter (built on its own, over the panel) fills the row under the title.
+        var box = Ui.Panel("DeadVorn_Box", panel.transform, Ui.PanelColor).At(0.5f, 0.5f, 0, DeathBoxY, 700, DeathBoxHeight);
         Ui.Label("DeadVorn_Title", box.transform, "YOU ARE DOWN", 48f, TextAnchor.MiddleCenter, DeathRed, true).At(0.5f, 1f, 0, -22, 660, 64);
 
-        var cont = Ui.Button("DeadVorn_Continue", box.transform, "CONTINUE", Ui.ButtonColor, Key.C, 26f).At(0.5f, 0.5f, -220, 0, 200, 110);
+        var cont = Ui.Button("DeadVorn_Continue", box.transform, "CONTINUE", Ui.ButtonColor, Key.C, 26f).At(0.5f, 0.5f, -220, -30, 200, 110);
         Ui.Label("DeadVorn_Price", cont.transform, GUIscript2.ContinuePrice + " GOLD", 20f, TextAnchor.LowerCenter, Ui.GoldColor, true).gameObject.Rect().Stretch(10f);
         cont.AddClick(hub.Hub_Panel_DeadVorn_SaveLife);
-        var video = Ui.Button("DeadVorn_Video", box.transform, "SAVE LIFE", Ui.ButtonColor, Key.V, 26f).At(0.5f, 0.5f, 0, 0, 200, 110);
+        var video = Ui.Button("DeadVorn_Video", box.transform, "SAVE LIFE", Ui.ButtonColor, Key.V, 26f).At(0.5f, 0.5f, 0, -30, 200, 110);
         Ui.Label("DeadVorn_VideoNote", video.transform, "WATCH VIDEO", 18f, TextAnchor.LowerCenter, Ui.TextColor).gameObject.Rect().Stretch(10f);
         video.AddClick(hub.Hub_Panel_DeadVorn_RV_button);
-        var exit = Ui.Button("DeadVorn_Exit", box.transform, "RESTART", Ui.ButtonAltColor, Key.R, 26f).At(0.5f, 0.5f, 220, 0, 200, 110);
+        var exit = Ui.Button("DeadVorn_Exit", box.transform, "RESTART", Ui.ButtonAltColor, Key.R, 26f).At(0.5f, 0.5f, 220, -30, 200, 110);
         exit.AddClick(hub.Hub_Panel_DeadVorn_ExitButton);
         var more = Ui.Button("DeadVorn_MoreLives", box.transform, "MORE LIVES", Ui.ButtonColor, Key.L, 22f).At(0.5f, 0f, -200, 22, 220, 64);
         more.AddClick(gui.OpenMoreLivesDead);
@@ -87,15 +89,22 @@ public static partial class LevelKit
         panel.SetActive(false);
     }
 
-    /// <summary>The heart and the lives left, above the death panel.</summary>
+    /// <summary>Where the death panel's box stands (its centre below the screen's) and how tall it is.</summary>
+    public const float DeathBoxY = -85f, DeathBoxHeight = 420f;
+
+    /// <summary>
+    /// The heart and the lives left, in the death box's row under its title: it grows in there
+    /// with the panel and covers nothing of the HUD (the clock, the bars) or of the panel.
+    /// </summary>
     private static void BuildHeartCounter(GUIscript2 gui, Transform root)
     {
         var holder = Ui.Node("HeartNcounter", root);
         holder.Rect().Stretch();
-        var content = Ui.Panel("HeartNcounterContent", holder.transform, Ui.PanelColor).At(0.5f, 0.5f, 0, 215, 260, 110);
-        var heart = Ui.Picture("HeartNcounter_Heart", content.transform, Content.Sprites.Heart3, Color.White).At(0f, 0.5f, 62, 0, 84, 84);
+        float rowY = DeathBoxY + DeathBoxHeight * 0.5f - 136f;
+        var content = Ui.Panel("HeartNcounterContent", holder.transform, new Color(1f, 1f, 1f, 0.06f)).At(0.5f, 0.5f, 0, rowY, 240, 80);
+        var heart = Ui.Picture("HeartNcounter_Heart", content.transform, Content.Sprites.Heart3, Color.White).At(0f, 0.5f, 56, 0, 66, 66);
         heart.preserveAspect = true;
-        var label = Ui.Label("HeartNcounter_Lives", content.transform, "3", 48f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 0.5f, 190, 0, 110, 80);
+        var label = Ui.Label("HeartNcounter_Lives", content.transform, "3", 44f, TextAnchor.MiddleLeft, Ui.TextColor, true).At(0f, 0.5f, 168, 0, 100, 70);
         gui.HeartNcounter = holder;
         gui.HeartNcounterContent = content.AddComponent<UITween>();
         gui.heartDead = heart;

@@ -190,6 +190,13 @@ public static partial class LevelKit
         BuildHealthbar(parts);
         BuildWarmUpLabel(parts);
         BuildRadarAndMapButton(parts);
+        var top = hud.gameObject.AddComponent<HudTopLayout>();
+        top.lives = livesBox.Rect();
+        top.heroBar = parts.Controller.healthbar?.rectTransform;
+        top.gold = goldBox.Rect();
+        top.radar = hud.transform.FindDeep("Radar2D")?.gameObject.Rect();
+        top.mapButton = hud.transform.FindDeep("Button_Map")?.gameObject.Rect();
+        top.clock = timeBox.Rect();
         BuildPausePopup(parts);
         BuildDeathPanels(parts);
 

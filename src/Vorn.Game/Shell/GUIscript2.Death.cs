@@ -130,6 +130,8 @@ public sealed partial class GUIscript2
     /// <summary>The death panel's more-lives button: the level's more-lives panel in its place.</summary>
     public void OpenMoreLivesDead()
     {
+        // The heart belongs to the death panel's box; the more-lives panel says the lives itself.
+        HeartNcounter?.SetActive(false);
         PopupMenu_VornDead?.SetActive(false);
         PopupMenu_MoreLives?.SetActive(true);
     }

@@ -3,7 +3,7 @@ using Vorn.Game.Ads;
 
 namespace Vorn.Game.Tests.Ads;
 
-/// <summary>The banner strip over a level's HUD: it hides none of the read-outs at any window size.</summary>
+/// <summary>The banner strip over a level's HUD: it hides none of the read-outs at any window size, and the read-outs keep clear of each other.</summary>
 public class BannerLayoutTests
 {
     private static Rect OnScreen(GameHarness h, GameObject go) => h.Read(() =>
@@ -21,6 +21,8 @@ public class BannerLayoutTests
     [InlineData(1920, 1080)]
     [InlineData(1280, 800)]
     [InlineData(1024, 768)]
+    [InlineData(1100, 1000)]
+    [InlineData(800, 800)]
     [InlineData(800, 600)]
     [InlineData(2560, 1080)]
     [InlineData(320, 240)]
@@ -39,6 +41,7 @@ public class BannerLayoutTests
             h.Context.Screen.Width = width;
             h.Context.Screen.Height = height;
         });
+        h.Frames(1); // the HUD lays itself out for the new shape
 
         var banner = OnScreen(h, h.Obj(LocalAdMediation.BannerName));
         var clock = OnScreen(h, h.Obj("TimeBox"));
@@ -48,9 +51,21 @@ public class BannerLayoutTests
         var firstBar = OnScreen(h, h.Find<Vorn.Game.Combat.EnemyHealthbarStack>().Bars[0].gameObject);
         Assert.False(Overlap(clock, firstBar), $"the first enemy bar {firstBar} covers the clock {clock}");
 
-        // From 4:3 to the widest windows the banner also leaves the lives and gold corners alone.
-        if (width * 3 >= height * 4)
-            foreach (var corner in new[] { "LivesBox", "GoldBox" })
-                Assert.False(Overlap(banner, OnScreen(h, h.Obj(corner))), $"banner covers {corner}");
+        // The banner also leaves the lives and gold corners alone, however square or tall the window.
+        foreach (var corner in new[] { "LivesBox", "GoldBox" })
+        {
+            var box = OnScreen(h, h.Obj(corner));
+            Assert.False(Overlap(banner, box), $"banner {banner} covers {corner} {box}");
+            Assert.True(box.x >= 0 && box.xMax <= width && box.y >= 0, $"{corner} {box} is off the screen");
+        }
+
+        // No two pieces of the HUD's top cover each other.
+        var pieces = new[] { "LivesBox", "Healthbar", "GoldBox", "Radar2D", "Button_Map", "TimeBox" }
+            .Select(n => (Name: n, At: OnScreen(h, h.Obj(n))))
+            .Append((Name: "first enemy bar", At: firstBar))
+            .ToArray();
+        for (int i = 0; i < pieces.Length; i++)
+            for (int j = i + 1; j < pieces.Length; j++)
+                Assert.False(Overlap(pieces[i].At, pieces[j].At), $"{pieces[i].Name} {pieces[i].At} and {pieces[j].Name} {pieces[j].At} overlap");
     }
 }

@@ -228,4 +228,44 @@ public class DeathTests
         Assert.Equal("level1", h.Scene.name);
         Assert.Equal(2, h.Store.GetInt(StoredKeys.LivesNumber));
     }
+    /// <summary>
+    /// The death panel reads at any window shape: its title, heart counter and controls each keep
+    /// a place of their own inside its box, and the box sits clear of the dimmed clock, lives and
+    /// gold. (The enemy bars are put away while the hero is down.)
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    public void Nothing_of_the_death_panel_covers_another_piece_of_it_or_the_top_of_the_HUD(int width, int height)
+    {
+        using var h = EconomyFixture.Start("level1", s => s.SetInt(StoredKeys.LivesNumber, 0));
+        h.Do(() => { h.Context.Screen.Width = width; h.Context.Screen.Height = height; });
+        h.Die();
+        Assert.True(h.Until(() => h.Shown("DeadVorn_Exit"), 600)); // RESTART comes a moment after the panel
+        h.Seconds(0.5f); // the heart counter has grown in
+        Rect OnScreen(string name) => h.Read(() =>
+        {
+            var rt = h.Obj(name).GetComponent<RectTransform>()!;
+            var r = rt.DrawnRect;
+            float k = EventSystem.CanvasOf(rt)!.ScaleFactor;
+            return new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+        });
+        static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+        string[] inBox = { "DeadVorn_Title", "HeartNcounterContent", "DeadVorn_Continue", "DeadVorn_Exit", "DeadVorn_MoreLives", "DeadVorn_Countdown" };
+        Assert.All(inBox, n => Assert.True(h.Shown(n), n + " is not shown"));
+        var box = OnScreen("DeadVorn_Box");
+        var pieces = inBox.Select(n => (Name: n, At: OnScreen(n))).ToArray();
+        foreach (var (name, r) in pieces)
+            Assert.True(r.x >= box.x && r.xMax <= box.xMax && r.y >= box.y && r.yMax <= box.yMax, $"{name} {r} sticks out of the box {box}");
+        for (int i = 0; i < pieces.Length; i++)
+            for (int j = i + 1; j < pieces.Length; j++)
+                Assert.False(Overlap(pieces[i].At, pieces[j].At), $"{pieces[i].Name} {pieces[i].At} and {pieces[j].Name} {pieces[j].At} overlap");
+        foreach (var hud in new[] { "TimeBox", "LivesBox", "GoldBox" })
+            Assert.False(Overlap(box, OnScreen(hud)), $"the death box {box} covers {hud} {OnScreen(hud)}");
+        Assert.True(box.y >= 0 && box.yMax <= height, $"the death box {box} is cut off");
+    }
 }

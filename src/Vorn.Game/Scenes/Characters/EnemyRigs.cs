@@ -253,6 +253,7 @@ public static partial class Enemies
         s._GUI_healthbar_pirate = bar as GUI_healthbar_pirate;
         s._GUI_healthbar_pirateboss = bar as GUI_healthbar_pirateboss;
         s._GUI_healthbar_boss = bar as GUI_healthbar_boss;
+        bar.enemy = s;
     }
 
     private static void SetBar(animEnemy a, EnemyHealthbar bar)
@@ -301,7 +302,7 @@ public static partial class Enemies
         bar.healthbar_object = barGo;
         barGo.SetActive(false);
         var stack = parts.Hud.GetComponent<EnemyHealthbarStack>() ?? parts.Hud.gameObject.AddComponent<EnemyHealthbarStack>();
-        stack.Add(barGo.Rect());
+        stack.Add(barGo.Rect(), bar);
         return (bar, barGo);
     }
 }
