@@ -13,14 +13,26 @@ public static class VornGame
     /// <summary>Scenes by build index: 0 the menu, 1 the tutorial, 2..6 the levels 1..5.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList { get; } = new[]
     {
-        new SceneDefinition(0, MenuScene.Name, MenuScene.Build),
-        new SceneDefinition(1, TutorialScene.Name, TutorialScene.Build),
-        new SceneDefinition(2, Level1Scene.Name, Level1Scene.Build),
-        new SceneDefinition(3, Level2Scene.Name, Level2Scene.Build),
-        new SceneDefinition(4, Level3Scene.Name, Level3Scene.Build),
-        new SceneDefinition(5, Level4Scene.Name, Level4Scene.Build),
-        new SceneDefinition(6, Level5Scene.Name, Level5Scene.Build),
+        new SceneDefinition(0, MenuScene.Name, WithSounds(MenuScene.Build)),
+        new SceneDefinition(1, TutorialScene.Name, WithSounds(TutorialScene.Build)),
+        new SceneDefinition(2, Level1Scene.Name, WithSounds(Level1Scene.Build)),
+        new SceneDefinition(3, Level2Scene.Name, WithSounds(Level2Scene.Build)),
+        new SceneDefinition(4, Level3Scene.Name, WithSounds(Level3Scene.Build)),
+        new SceneDefinition(5, Level4Scene.Name, WithSounds(Level4Scene.Build)),
+        new SceneDefinition(6, Level5Scene.Name, WithSounds(Level5Scene.Build)),
     };
+
+    /// <summary>
+    /// A scene build that ends by synthesising the sounds the scene took from the catalogue, so
+    /// that the first shot, scream or pickup in play finds its samples ready.
+    /// </summary>
+    private static Func<Scene, IEnumerable<float>> WithSounds(Func<Scene, IEnumerable<float>> build) => scene => BuildThenSounds(build(scene));
+
+    private static IEnumerable<float> BuildThenSounds(IEnumerable<float> steps)
+    {
+        foreach (var progress in steps) yield return progress;
+        Content.Sounds.MakeReady();
+    }
 
     /// <summary>The scene name of the last level; a chain run ends with its finish.</summary>
     public const string LastLevelScene = "level5";

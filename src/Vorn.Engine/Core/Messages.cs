@@ -6,8 +6,8 @@ namespace Vorn.Engine.Core;
 
 /// <summary>
 /// Named messages: a method name with at most one argument, delivered to a component. Each
-/// component type gets a table of compiled invokers on first use, so a call costs a dictionary
-/// lookup and a delegate call, never reflection.
+/// component type gets a table of invokers (open delegates) when a scene with it is built, or on
+/// first use otherwise, so a call costs a dictionary lookup and a delegate call, never reflection.
 /// </summary>
 public static class Messages
 {
@@ -23,6 +23,18 @@ public static class Messages
     }
 
     public static bool HasReceiver(Type componentType, string method) => tables.GetOrAdd(componentType, Build).ContainsKey(method);
+
+    /// <summary>
+    /// Makes the tables of every component type in the scene (switched off ones included), so that
+    /// the first message a type receives in play finds its table ready instead of building it.
+    /// </summary>
+    internal static void Prepare(Scene scene)
+    {
+        var seen = new HashSet<Type>();
+        foreach (var o in scene.Objects)
+            foreach (var c in o.Components)
+                if (seen.Add(c.GetType())) tables.GetOrAdd(c.GetType(), Build);
+    }
 
     private static Dictionary<string, Action<Component, object?>> Build(Type type)
     {
@@ -46,6 +58,68 @@ public static class Messages
 
     private static Action<Component, object?> Compile(Type type, MethodInfo m)
     {
+        // An open delegate over the method, wrapped by a small generic adapter: far cheaper to make
+        // than a compiled expression, so a scene can make every table of its types at load.
+        var ps = m.GetParameters();
+        var ret = m.ReturnType;
+        var kind = ret == typeof(void) ? "Void" : ret == typeof(IEnumerator<Wait>) ? "Seq" : "Ret";
+        var args = new List<Type> { m.DeclaringType! };
+        if (ps.Length == 1) args.Add(ps[0].ParameterType);
+        if (kind == "Ret") args.Add(ret);
+        try
+        {
+            var adapter = typeof(Messages).GetMethod(kind + ps.Length, BindingFlags.NonPublic | BindingFlags.Static)!;
+            return (Action<Component, object?>)adapter.MakeGenericMethod(args.ToArray()).Invoke(null, [m])!;
+        }
+        catch (Exception e) when (e is ArgumentException or TargetInvocationException or NotSupportedException)
+        {
+            // a parameter type no generic can take (a by-ref-like struct, say)
+            return CompileExpression(m);
+        }
+    }
+
+    // A message without (or with a mismatched) argument passes the parameter's default.
+    private static P Arg<P>(object? a) => a is P p ? p : default!;
+
+    private static Action<Component, object?> Void0<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return (c, _) => d((T)(object)c);
+    }
+
+    private static Action<Component, object?> Void1<T, P>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, P>>();
+        return (c, a) => d((T)(object)c, Arg<P>(a));
+    }
+
+    // A sequence method reached by name is started as a sequence on its component.
+    private static Action<Component, object?> Seq0<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, IEnumerator<Wait>>>();
+        return (c, _) => c.StartCoroutine(d((T)(object)c));
+    }
+
+    private static Action<Component, object?> Seq1<T, P>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, P, IEnumerator<Wait>>>();
+        return (c, a) => c.StartCoroutine(d((T)(object)c, Arg<P>(a)));
+    }
+
+    private static Action<Component, object?> Ret0<T, R>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, R>>();
+        return (c, _) => d((T)(object)c);
+    }
+
+    private static Action<Component, object?> Ret1<T, P, R>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, P, R>>();
+        return (c, a) => d((T)(object)c, Arg<P>(a));
+    }
+
+    private static Action<Component, object?> CompileExpression(MethodInfo m)
+    {
         var c = Expression.Parameter(typeof(Component), "c");
         var a = Expression.Parameter(typeof(object), "a");
         var self = Expression.Convert(c, m.DeclaringType!);
@@ -58,14 +132,12 @@ public static class Messages
         else
         {
             var pt = ps[0].ParameterType;
-            // a is P ? (P)a : default(P) — a message without (or with a mismatched) argument passes the default
             var arg = Expression.Condition(Expression.TypeIs(a, pt), Expression.Convert(a, pt), Expression.Default(pt));
             call = Expression.Call(self, m, arg);
         }
         Expression body;
         if (m.ReturnType == typeof(IEnumerator<Wait>))
         {
-            // A sequence method reached by name is started as a sequence on its component.
             var start = typeof(Component).GetMethod(nameof(Component.StartCoroutine))!;
             body = Expression.Block(typeof(void), Expression.Call(c, start, call));
         }

@@ -110,6 +110,7 @@ public sealed class SceneLoader
         {
             building = prev;
         }
+        Messages.Prepare(scene);
         pendingActivation = scene;
     }
 
@@ -164,6 +165,7 @@ public sealed class SceneLoader
             {
                 op.Built = true;
                 op.Steps.Dispose();
+                Messages.Prepare(op.Scene);
                 pendingActivation = op.Scene;
             }
         }

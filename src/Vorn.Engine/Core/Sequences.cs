@@ -126,12 +126,14 @@ public sealed class Scheduler
     private readonly List<SequenceRun> fixedStep = new(Prepared / 4);
     private readonly Stack<SequenceRun> free = new(Prepared);
     private readonly List<TimedCall> calls = new();
-    private readonly List<DelayedDestroy> destroys = new();
+    private readonly List<DelayedDestroy> destroys = new(Prepared / 4);
+    private readonly Predicate<DelayedDestroy> destroyDue;
 
     internal Scheduler(EngineContext context)
     {
         this.context = context;
         time = context.Time;
+        destroyDue = x => TimeState.Reached(time.GameTime, x.DueAt);
         for (int i = 0; i < Prepared; i++) free.Push(new SequenceRun());
     }
 
@@ -292,7 +294,7 @@ public sealed class Scheduler
             if (x.Target is GameObject go) GameObject.Destroy(go);
             else if (x.Target is Component comp) GameObject.Destroy(comp);
         }
-        if (any) destroys.RemoveAll(x => TimeState.Reached(time.GameTime, x.DueAt));
+        if (any) destroys.RemoveAll(destroyDue);
     }
 
     /// <summary>

@@ -14,7 +14,12 @@ public sealed class StoreBatch
 
     internal readonly record struct Op(OpKind Kind, string Key, int IntValue, float FloatValue, string? Text, IReadOnlyList<string>? Group, byte[]? Data = null);
 
-    private readonly List<Op> _ops = new();
+    private readonly List<Op> _ops;
+
+    public StoreBatch() => _ops = new();
+
+    /// <summary>A batch with room for <paramref name="capacity"/> writes, for one that is filled, written and cleared again and again.</summary>
+    public StoreBatch(int capacity) => _ops = new(capacity);
 
     /// <summary>The number of writes held.</summary>
     public int Count => _ops.Count;

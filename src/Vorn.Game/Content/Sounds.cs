@@ -70,8 +70,8 @@ public static partial class Sounds
         new(nameof(EndMusic), EndMusicSamples, true),
     ];
 
-    // The clips exist at once; their samples are synthesised when first needed, or ahead of that
-    // by GenerateInBackground, so building a scene never waits for its sounds.
+    // The clips exist at once; their samples are synthesised when a scene that uses them is built
+    // (MakeReady), when first needed, or ahead of that by GenerateInBackground.
     private static readonly Dictionary<string, Lazy<AudioClip>> s_clips = Catalogue.ToDictionary(
         e => e.Name,
         e => new Lazy<AudioClip>(() => new AudioClip(e.Name, e.Build, SampleRate)),
@@ -95,6 +95,19 @@ public static partial class Sounds
         };
         thread.Start();
         return thread;
+    }
+
+    /// <summary>
+    /// Synthesises, spread over the worker threads, every clip that has been handed out and has no
+    /// samples yet. A scene build calls it last: the clips its components were given are then
+    /// ready before the scene runs, and none is made on the frame that first plays it.
+    /// </summary>
+    public static void MakeReady()
+    {
+        var wanted = new List<AudioClip>();
+        foreach (var e in Catalogue)
+            if (s_clips[e.Name] is { IsValueCreated: true, Value: { IsGenerated: false } clip }) wanted.Add(clip);
+        if (wanted.Count > 0) Parallel.ForEach(wanted, clip => clip.Generate());
     }
 
     private static readonly HashSet<string> s_loops = new(

@@ -49,6 +49,9 @@ public sealed class GemCounter : Component
     /// <summary>This bar was collected (and credited).</summary>
     public bool collected;
     private bool completed;
+    // The collection's writes: the counter, the list of collected bars and the gold. Kept and
+    // cleared after each write, so taking a bar makes no new batch.
+    private readonly StoreBatch batch = new(4);
 
     /// <summary>Raised when a bar is collected (the bot and tests count them).</summary>
     public static event Action<GemCounter>? Collected;
@@ -90,11 +93,17 @@ public sealed class GemCounter : Component
     private void TryCollect(Collider other)
     {
         if (collected || GemRedStop || !other.CompareTag("Player")) return;
-        var batch = new StoreBatch();
-        CountGoldbars(batch);
-        if (_DestroyGoldbars != null && !_DestroyGoldbars.Add(gameObject.name, batch)) return;
-        GUIscript2.ChangeScore(dontRotate ? GUIscript2.HiddenGoldValue : GUIscript2.GoldBarValue, batch);
-        Prefs.Write(batch);
+        try
+        {
+            CountGoldbars(batch);
+            if (_DestroyGoldbars != null && !_DestroyGoldbars.Add(gameObject.name, batch)) return;
+            GUIscript2.ChangeScore(dontRotate ? GUIscript2.HiddenGoldValue : GUIscript2.GoldBarValue, batch);
+            Prefs.Write(batch);
+        }
+        finally
+        {
+            batch.Clear();
+        }
         collected = true;
         GemRed();
         Collected?.Invoke(this);

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 
 namespace Vorn.Game.Level;
 
@@ -28,9 +28,7 @@ public static class PackedStringList
     {
         packed = "";
         error = null;
-        var bytes = new byte[names.Count + 1];
-        bytes[0] = StringListMark;
-        var text = new StringBuilder();
+        int chars = 0;
         for (int i = 0; i < names.Count; i++)
         {
             var n = names[i];
@@ -44,10 +42,26 @@ public static class PackedStringList
                 error = "Strings cannot be longer than 255 characters when setting " + key;
                 return false;
             }
-            bytes[i + 1] = (byte)n.Length;
-            text.Append(n);
+            chars += n.Length;
         }
-        packed = Convert.ToBase64String(bytes) + "|" + text;
+        // Written straight into the one text that is stored: a pickup saves the list each time.
+        int block = (names.Count + 1 + 2) / 3 * 4;
+        packed = string.Create(block + 1 + chars, names, static (text, names) =>
+        {
+            int count = names.Count + 1;
+            byte[]? rented = count > 512 ? ArrayPool<byte>.Shared.Rent(count) : null;
+            Span<byte> bytes = rented != null ? rented.AsSpan(0, count) : stackalloc byte[count];
+            bytes[0] = StringListMark;
+            for (int i = 0; i < names.Count; i++) bytes[i + 1] = (byte)names[i].Length;
+            Convert.TryToBase64Chars(bytes, text, out int written);
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            text[written++] = '|';
+            for (int i = 0; i < names.Count; i++)
+            {
+                names[i].AsSpan().CopyTo(text[written..]);
+                written += names[i].Length;
+            }
+        });
         return true;
     }
 

@@ -18,7 +18,14 @@ public sealed class destroyGoldbars : Component
     /// <summary>The packed list as loaded.</summary>
     public string GetdestroyedObjectsArray = "";
 
-    protected override void Awake() => Load();
+    /// <summary>Room kept in the list for the bars a level can still add, so a pickup does not grow it.</summary>
+    private const int RoomForPickups = 64;
+
+    protected override void Awake()
+    {
+        Load();
+        namesOfDestroyedObjects.EnsureCapacity(namesOfDestroyedObjects.Count + RoomForPickups);
+    }
 
     protected override void Start()
     {

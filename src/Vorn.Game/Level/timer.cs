@@ -34,17 +34,23 @@ public sealed class timer : Component
     public static string Format(int h, int m, int s)
     {
         // The clock shows a new text every second: the texts of the first hour are made once per
-        // process and kept, so a running clock allocates nothing after its first run.
+        // process, before any clock runs, so a running clock allocates nothing.
         int total = h * 3600 + m * 60 + s;
         bool usual = h >= 0 && (uint)m < 60 && (uint)s < 60 && total < KeptTexts;
-        if (usual && Texts[total] is { } kept) return kept;
-        string text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h:0}:{m:00}:{s:00}");
-        if (usual) Texts[total] = text;
-        return text;
+        return usual ? Texts[total] : Make(h, m, s);
     }
 
+    private static string Make(int h, int m, int s) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h:0}:{m:00}:{s:00}");
+
     private const int KeptTexts = 3600;
-    private static readonly string?[] Texts = new string?[KeptTexts];
+    private static readonly string[] Texts = MakeTexts();
+
+    private static string[] MakeTexts()
+    {
+        var texts = new string[KeptTexts];
+        for (int i = 0; i < KeptTexts; i++) texts[i] = Make(i / 3600, i / 60 % 60, i % 60);
+        return texts;
+    }
 
     /// <summary>The time text for a number of seconds (3725 s reads 1:02:05).</summary>
     public static string FormatSeconds(float totalSeconds)

@@ -90,7 +90,7 @@ public sealed partial class GUIscript2
         ScoreChanged();
     }
 
-    private static string FormatScore(int s) => string.Format(CultureInfo.InvariantCulture, "{0}", s);
+    private static string FormatScore(int s) => s.ToString(CultureInfo.InvariantCulture);
 
     // ---- daily reward --------------------------------------------------------------------------
 
