@@ -78,6 +78,16 @@ public static class Routines
         }
     }
 
+    /// <summary>
+    /// Makes this thread's pools now (a scene build calls it), so that the first sequence of a
+    /// level in play does not make them.
+    /// </summary>
+    public static void Prepare()
+    {
+        afterPool ??= NewPool<AfterRoutine>();
+        stepPool ??= NewPool<StepRoutine>();
+    }
+
     /// <summary>Routine objects made with a thread's pool, so that the first busy fight finds them ready.</summary>
     private const int Prepared = 64;
 

@@ -110,8 +110,19 @@ public sealed class SceneLoader
         {
             building = prev;
         }
-        Messages.Prepare(scene);
+        MakeReady(scene);
         pendingActivation = scene;
+    }
+
+    /// <summary>
+    /// What the scene's first moments in play would otherwise make: the message tables of its
+    /// component types, this thread's routine pools, the physics world's query room.
+    /// </summary>
+    private static void MakeReady(Scene scene)
+    {
+        Messages.Prepare(scene);
+        Routines.Prepare();
+        scene.Physics.Prepare();
     }
 
     /// <summary>Starts building the scene a step per frame; it replaces the running one when done.</summary>
@@ -165,7 +176,7 @@ public sealed class SceneLoader
             {
                 op.Built = true;
                 op.Steps.Dispose();
-                Messages.Prepare(op.Scene);
+                MakeReady(op.Scene);
                 pendingActivation = op.Scene;
             }
         }

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
 
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
-    private readonly List<IDynamicTreeProxy> ccCandidates = new();
+    private readonly List<IDynamicTreeProxy> ccCandidates = new(QueryRoom);
 
     // state of the move being computed (read by the cached sweep filters)
     private CharacterController? mover;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Vorn.Engine.Physics;
@@ -13,13 +15,68 @@ public sealed partial class PhysicsWorld
     private bool queryHitTriggers;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<IDynamicTreeProxy> candidates = new(QueryRoom);
 
     /// <summary>Collects tree entries into a list without allocating.</summary>
     private struct ListSink : ISink<IDynamicTreeProxy>
     {
         public List<IDynamicTreeProxy> List;
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    /// <summary>Room made with the world's candidate and pair lists, so that a busy moment in play finds it there.</summary>
+    private const int QueryRoom = 64;
+
+    /// <summary>Bodies a level may lose in play (bars taken, enemies killed, effects gone).</summary>
+    private const int RemovalRoom = 128;
+
+    /// <summary>
+    /// Builds what the scene holds and runs one of each query the game makes (a box, a ray, a
+    /// capsule sweep), so that the room those queries keep is made at load rather than by the
+    /// first of them in play.
+    /// </summary>
+    internal void Prepare()
+    {
+        EnsureBuilt();
+        if (world == null) return;
+        var box = new JBoundingBox(new JVector(-1f), new JVector(1f));
+        QueryBox(box, candidates);
+        candidates.Clear();
+        world.DynamicTree.RayCast(JVector.Zero, JVector.UnitY, 1f, static _ => false, null, out _, out _, out _);
+        world.DynamicTree.SweepCastCapsule(0.5f, 0.5f, JQuaternion.Identity, JVector.Zero, JVector.UnitY, 1f, static _ => false, null,
+            out _, out _, out _, out _, out _);
+        // the penetration solver keeps its working room per thread: two overlapping spheres make it
+        var sphere = SupportPrimitives.CreateSphere(1f);
+        var identity = JQuaternion.Identity;
+        NarrowPhase.MprEpa(in sphere, in sphere, identity, identity, JVector.Zero, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+        // and a character's capsule half sunk in each ground
+        var capsule = SupportPrimitives.CreateCapsule(0.5f, 0.5f);
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var f = fields[i].Field!;
+            float x = f.Origin.X + 0.5f, z = f.Origin.Z + 0.5f;
+            f.Penetration(in capsule, identity, new JVector(x, f.SurfaceY(x, z), z), out _);
+        }
+        // Removing bodies grows the world's room for removed ones: add and remove a level's worth
+        // of small static bodies far below the ground, so that a destroyed bar or enemy finds it.
+        var spares = new List<RigidBody>(RemovalRoom);
+        for (int i = 0; i < RemovalRoom; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Position = new JVector(0f, -100000f - 10f * i, 0f);
+            b.AddShape(new SphereShape(0.1f), MassInertiaUpdateMode.Preserve);
+            spares.Add(b);
+        }
+        foreach (var b in spares) world.Remove(b);
+        // and the capsule and a sphere against a body's shape, as the character and the overlap tests meet them
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Shape is not { RigidBody: { } body } shape) continue;
+            NarrowPhase.MprEpa(in capsule, in shape, identity, body.Orientation, body.Position, body.Position, out _, out _, out _, out _);
+            NarrowPhase.Overlap(in sphere, in shape, identity, body.Orientation, body.Position, body.Position);
+            break;
+        }
     }
 
     private void QueryBox(in JBoundingBox box, List<IDynamicTreeProxy> into)

@@ -7,11 +7,11 @@ namespace Vorn.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly HashSet<(long, long)> touching = new();
-    private readonly HashSet<(long, long)> touchingNow = new();
-    private readonly Dictionary<(long, long), (Collider T, Collider O)> pairs = new();
-    private readonly List<(long, long)> scratchPairs = new();
-    private readonly List<IDynamicTreeProxy> triggerCandidates = new();
+    private readonly HashSet<(long, long)> touching = new(QueryRoom);
+    private readonly HashSet<(long, long)> touchingNow = new(QueryRoom);
+    private readonly Dictionary<(long, long), (Collider T, Collider O)> pairs = new(QueryRoom);
+    private readonly List<(long, long)> scratchPairs = new(QueryRoom);
+    private readonly List<IDynamicTreeProxy> triggerCandidates = new(QueryRoom);
 
     /// <summary>
     /// Which pairs a trigger senses: a character controller, anything with a rigid body, or anything

@@ -86,6 +86,9 @@ public abstract class EnemyHealthbar : Component
     {
         fadeOutStep = FadeOutStep;
         fadeInStep = FadeInStep;
+        // The kind's tables are made with the first bar of the kind, when the level is built,
+        // rather than at the first hit in a fight.
+        _ = Tables;
     }
 
     /// <summary>Fades the bar out at <paramref name="speed"/> alpha per second, then removes it.</summary>

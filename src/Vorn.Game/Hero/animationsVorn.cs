@@ -51,6 +51,9 @@ public sealed class animationsVorn : Component
     // Jumps run as step routines: no new state object on every jump.
     private readonly Stepper runJumpStep, standJumpStep;
 
+    // Made with the hero (the level's build), not at the first hit.
+    static animationsVorn() { }
+
     public animationsVorn()
     {
         runJumpStep = RunJumpStep;
