@@ -57,22 +57,30 @@ public static class RenderBench
         var cpuBare = new List<double>();
         var cpuFair = new List<double>();
         var mainOurs = new List<double>();
-        long allocated = 0, renderAllocated = 0, largestDrawing = 0;
-        int allocatingFrames = 0;
+        long allocated = 0, renderAllocated = 0, largestDrawing = 0, pickupAllocated = 0;
+        int allocatingFrames = 0, pickupFrames = 0;
         int measured = 0;
+        // A gold bar taken writes the save: its new list text is new data, counted apart.
+        bool collected = false;
+        Action<Vorn.Game.Level.GemCounter> onCollected = _ => collected = true;
+        Vorn.Game.Level.GemCounter.Collected += onCollected;
         for (int r = 0; r < rounds; r++)
         {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
             var (o, co, mo) = MeasureWithMain(perRound, () =>
             {
+                collected = false;
+                // only the frame itself: the measuring around it allocates on its own
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Frame(Dt);
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                allocated += frameBytes;
+                measured++;
+                if (collected) { pickupAllocated += frameBytes; pickupFrames++; }
                 long bytes = presenter.LastFrameAllocatedBytes;
                 renderAllocated += bytes;
                 if (bytes > 0) allocatingFrames++;
                 largestDrawing = Math.Max(largestDrawing, bytes);
             });
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            measured += perRound;
             var (b, cb) = Measure(perRound, bare.Frame);
             var (f, cf) = Measure(perRound, fair.Frame);
             ours.Add(o);
@@ -85,13 +93,15 @@ public static class RenderBench
             cpuBare.Add(cb);
             cpuFair.Add(cf);
         }
+        Vorn.Game.Level.GemCounter.Collected -= onCollected;
         string at = $"{scene} q{host.Context.Quality.Level}";
         Console.WriteLine($"render {at} {Median(ours):0.0} fps vs bare {Median(bareFps):0.0} fps (ratio {Median(toBare):0.00}) vs fair {Median(fairFps):0.0} fps (ratio {Median(toFair):0.00})");
         Console.WriteLine($"render {at} cpu {Median(cpuOurs):0.0} ms/frame (main thread {Median(mainOurs):0.0}) vs bare {Median(cpuBare):0.0} vs fair {Median(cpuFair):0.0}; "
             + $"rounds to bare {Join(toBare)}, to fair {Join(toFair)}");
         Console.WriteLine($"render {at} {width}x{height} (3D at {presenter.Scene.TargetWidth}x{presenter.Scene.TargetHeight}): {stats.Triangles} triangles in {stats.DrawCalls} draws "
             + $"({stats.Renderers} renderers, {stats.Culled} culled, {stats.Merged} merged into {stats.Batches} batches, {stats.TerrainChunks} ground chunks, {stats.FarChunks} of them far, {stats.LowDetail} low-detail meshes); cpus {Environment.ProcessorCount}, load {LoadAverage()}");
-        Console.WriteLine($"render {at} allocations {allocated / (double)measured:0.0} B/frame in all ({renderAllocated / (double)measured:0.0} B/frame drawing: {allocatingFrames} of {measured} frames allocated, the largest {largestDrawing} B)");
+        Console.WriteLine($"render {at} allocations {allocated / (double)measured:0.0} B/frame in all ({allocated} B in {measured} frames; {allocated - pickupAllocated} B outside the {pickupFrames} frames that took gold and wrote the save; "
+            + $"{renderAllocated / (double)measured:0.0} B/frame drawing: {allocatingFrames} of {measured} frames allocated, the largest {largestDrawing} B)");
     }
 
     /// <summary>Where the frame goes: our frame with one part left out at a time, in alternating rounds.</summary>
