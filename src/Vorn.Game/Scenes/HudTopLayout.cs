@@ -11,8 +11,10 @@ namespace Vorn.Game.Scenes;
 /// first enemy health bar (centre). The ad banner's strip is kept free at the top centre. On wide
 /// windows the corners sit at the top edge beside the strip; where the canvas is too narrow for
 /// that (windows squarer than about 11:10, and portrait ones) they hang below it, and anything
-/// that would then touch another piece moves down under it. Recomputed only when the canvas
-/// width changes, so a steady window costs one comparison a frame.
+/// that would then touch another piece moves down under it. At the bottom, the fight's shoot hint
+/// stays clear of the movement buttons: centred where there is room, moved left of TURN where the
+/// canvas is narrower, and above the buttons where even that does not fit. Recomputed only when
+/// the canvas width changes, so a steady window costs one comparison a frame.
 /// </summary>
 public sealed class HudTopLayout : Component
 {
@@ -20,6 +22,10 @@ public sealed class HudTopLayout : Component
 
     public RectTransform? lives, heroBar, gold, radar, mapButton, clock;
     public EnemyHealthbarStack? bars;
+    /// <summary>The fight's "CLICK THE ENEMY TO SHOOT" line and the button it must keep clear of (found by name when not set).</summary>
+    public RectTransform? shootHint, turnButton, runButton;
+    /// <summary>Width the hint's longest wording takes, canvas units.</summary>
+    public float hintTextWidth = 380f;
     /// <summary>Height of an enemy bar in its slot.</summary>
     public float barHeight = 84f, barWidth = 320f;
 
@@ -49,6 +55,9 @@ public sealed class HudTopLayout : Component
         if (canvas == null) return;
         float w = canvas.CanvasRect.width;
         bars ??= GetComponent<EnemyHealthbarStack>();
+        shootHint ??= transform.FindDeep("ShootMode")?.gameObject.Rect();
+        turnButton ??= transform.FindDeep("Button_TurnAround")?.gameObject.Rect();
+        runButton ??= transform.FindDeep("Button_Run")?.gameObject.Rect();
         if (w == laidOutFor) return;
         laidOutFor = w;
         Layout(w);
@@ -96,6 +105,40 @@ public sealed class HudTopLayout : Component
             bars.firstSlot = new Vector2(bars.firstSlot.X, -FirstBarTop);
             bars.Layout();
         }
+        LayOutHint(width);
+    }
+
+    private Vector2 hintHome;
+    private bool hintHomeKnown;
+
+    /// <summary>Where the shoot hint stands now (its anchored position).</summary>
+    public Vector2 HintAt => shootHint?.anchoredPosition ?? default;
+
+    private void LayOutHint(float width)
+    {
+        if (shootHint == null || turnButton == null) return;
+        if (!hintHomeKnown)
+        {
+            hintHome = shootHint.anchoredPosition;
+            hintHomeKnown = true;
+        }
+        // The buttons are anchored to the bottom right; the hint to the bottom centre.
+        float turnLeft = width + turnButton.anchoredPosition.X - turnButton.sizeDelta.X;
+        float half = hintTextWidth * 0.5f;
+        float room = turnLeft - Gap - Margin;
+        var at = hintHome;
+        if (width * 0.5f + hintHome.X + half > turnLeft - Gap)
+        {
+            if (room >= hintTextWidth) at.X = turnLeft - Gap - half - width * 0.5f;
+            else
+            {
+                // No room beside the buttons: above the highest of them, in the middle.
+                float top = turnButton.anchoredPosition.Y + turnButton.sizeDelta.Y;
+                if (runButton != null) top = MathF.Max(top, runButton.anchoredPosition.Y + runButton.sizeDelta.Y);
+                at = new Vector2(0f, top + Gap);
+            }
+        }
+        if (shootHint.anchoredPosition != at) shootHint.anchoredPosition = at;
     }
 
     private static float Top(RectTransform? rt) => rt == null ? 0f : -rt.anchoredPosition.Y;

@@ -16,19 +16,15 @@ public class BannerLayoutTests
 
     private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
+    /// <summary>Window sizes from the smallest the game allows to the largest, landscape, square and portrait.</summary>
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 1280, 720 }, { 1920, 1080 }, { 1280, 800 }, { 1024, 768 }, { 1100, 1000 }, { 800, 800 }, { 800, 600 },
+        { 2560, 1080 }, { 320, 240 }, { 7680, 4320 }, { 720, 1280 }, { 320, 4320 },
+    };
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1280, 800)]
-    [InlineData(1024, 768)]
-    [InlineData(1100, 1000)]
-    [InlineData(800, 800)]
-    [InlineData(800, 600)]
-    [InlineData(2560, 1080)]
-    [InlineData(320, 240)]
-    [InlineData(7680, 4320)]
-    [InlineData(720, 1280)]
-    [InlineData(320, 4320)]
+    [MemberData(nameof(Sizes))]
     public void The_banner_and_the_level_clock_never_cover_each_other(int width, int height)
     {
         using var h = AdsFixture.Start();
@@ -67,5 +63,42 @@ public class BannerLayoutTests
         for (int i = 0; i < pieces.Length; i++)
             for (int j = i + 1; j < pieces.Length; j++)
                 Assert.False(Overlap(pieces[i].At, pieces[j].At), $"{pieces[i].Name} {pieces[i].At} and {pieces[j].Name} {pieces[j].At} overlap");
+    }
+    /// <summary>
+    /// The fight's shoot hint (its longest wording) keeps clear of every movement button, from the
+    /// widest windows to 9:16 portrait. (Narrower still, the movement buttons themselves no longer
+    /// fit side by side.)
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1100, 1000)]
+    [InlineData(800, 800)]
+    [InlineData(2560, 1080)]
+    [InlineData(320, 240)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    public void The_shoot_hint_never_covers_a_movement_button(int width, int height)
+    {
+        using var h = new GameHarness("level1");
+        h.Do(() =>
+        {
+            h.Context.Screen.Width = width;
+            h.Context.Screen.Height = height;
+        });
+        h.Frames(1);
+        var layout = h.Find<Vorn.Game.Scenes.HudTopLayout>();
+        var hint = OnScreen(h, h.Obj("ShootMode"));
+        float scale = h.Read(() => EventSystem.CanvasOf(h.Obj("ShootMode").GetComponent<RectTransform>()!)!.ScaleFactor);
+        // The words, not the label's whole box: as wide as the longest wording, centred in it.
+        float words = layout.hintTextWidth * scale;
+        hint = new Rect(hint.center.X - words / 2, hint.y, words, hint.height);
+        Assert.True(hint.x >= 0 && hint.xMax <= width, $"hint {hint} is cut off");
+        foreach (var name in new[] { "Button_Left", "Button_Right", "Button_Run", "Button_TurnAround", "Button_Stop", "Button_Jump" })
+        {
+            var b = OnScreen(h, h.Obj(name));
+            Assert.False(Overlap(hint, b), $"hint {hint} covers {name} {b}");
+        }
     }
 }
