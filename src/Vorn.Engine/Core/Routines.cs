@@ -7,8 +7,8 @@ namespace Vorn.Engine.Core;
 /// </summary>
 public static class Routines
 {
-    [ThreadStatic] private static Stack<AfterRoutine>? afterPool;
     [ThreadStatic] private static Stack<StepRoutine>? stepPool;
+    [ThreadStatic] private static Stack<TimedRoutine>? timedPool;
 
     /// <summary>
     /// A sequence written as a step function: <paramref name="step"/> is called for each step with
@@ -84,8 +84,8 @@ public static class Routines
     /// </summary>
     public static void Prepare()
     {
-        afterPool ??= NewPool<AfterRoutine>();
         stepPool ??= NewPool<StepRoutine>();
+        timedPool ??= NewPool<TimedRoutine>();
     }
 
     /// <summary>Routine objects made with a thread's pool, so that the first busy fight finds them ready.</summary>
@@ -102,20 +102,51 @@ public static class Routines
     public static IEnumerator<Wait> After(float seconds, Action then)
     {
         ArgumentNullException.ThrowIfNull(then);
-        var pool = afterPool ??= NewPool<AfterRoutine>();
-        var r = pool.Count > 0 ? pool.Pop() : new AfterRoutine();
+        return Take(null, null, seconds, then);
+    }
+
+    /// <summary>What <see cref="Timed"/>'s start gives to end the sequence there, without waiting or finishing.</summary>
+    public const float Stop = -1f;
+
+    /// <summary>
+    /// The sequence of "set things going, wait, finish": <paramref name="start"/> runs at once (as
+    /// a sequence's first step does) and gives the seconds of scaled time to wait, or
+    /// <see cref="Stop"/> to end there; <paramref name="finish"/> then runs once. Stopped before the
+    /// wait is over, it finishes nothing. Keep both delegates in fields (a new one allocates);
+    /// <paramref name="name"/> names it in error reports.
+    /// </summary>
+    public static IEnumerator<Wait> Timed(string name, Func<float> start, Action? finish = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(start);
+        return Take(name, start, 0f, finish);
+    }
+
+    private static TimedRoutine Take(string? name, Func<float>? start, float seconds, Action? finish)
+    {
+        var pool = timedPool ??= NewPool<TimedRoutine>();
+        var r = pool.Count > 0 ? pool.Pop() : new TimedRoutine();
+        r.Name = name;
+        r.Start = start;
         r.Seconds = seconds;
-        r.Then = then;
+        r.Finish = finish;
         r.Step = 0;
+        r.Pooled = false;
         return r;
     }
 
-    /// <summary>Named after the method it calls, so error reports say which sequence failed.</summary>
-    internal sealed class AfterRoutine : IEnumerator<Wait>
+    /// <summary>
+    /// A start, a wait, a finish (<see cref="Timed"/>), or a fixed wait and a finish
+    /// (<see cref="After"/>, named after the method it calls so error reports say which failed).
+    /// </summary>
+    internal sealed class TimedRoutine : IEnumerator<Wait>
     {
+        public string? Name;
+        public Func<float>? Start;
         public float Seconds;
-        public Action? Then;
+        public Action? Finish;
         public int Step;
+        public bool Pooled = true;
 
         public Wait Current { get; private set; }
         object System.Collections.IEnumerator.Current => Current;
@@ -125,12 +156,15 @@ public static class Routines
             switch (Step)
             {
                 case 0:
+                    Step = 2;
+                    float seconds = Seconds;
+                    if (Start != null && (seconds = Start()) < 0f) return false;
                     Step = 1;
-                    Current = Wait.Seconds(Seconds);
+                    Current = Wait.Seconds(seconds);
                     return true;
                 case 1:
                     Step = 2;
-                    Then!();
+                    Finish?.Invoke();
                     return false;
                 default:
                     return false;
@@ -141,10 +175,12 @@ public static class Routines
 
         public void Dispose()
         {
-            if (Then == null) return; // already back in the pool
-            Then = null;
+            if (Pooled) return; // already back in the pool
+            Pooled = true;
+            Start = null;
+            Finish = null;
             Step = 2;
-            (afterPool ??= NewPool<AfterRoutine>()).Push(this);
+            (timedPool ??= NewPool<TimedRoutine>()).Push(this);
         }
     }
 }

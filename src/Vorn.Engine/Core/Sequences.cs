@@ -98,7 +98,8 @@ internal sealed class SequenceRun
 
     internal static string NameOf(object routine)
     {
-        if (routine is Routines.AfterRoutine { Then: { } then }) return "After(" + then.Method.Name + ")";
+        if (routine is Routines.TimedRoutine timed)
+            return timed.Name ?? (timed.Finish is { } then ? "After(" + then.Method.Name + ")" : "After");
         if (routine is Routines.StepRoutine step) return step.Name;
         // A compiler-made sequence is a nested type named "<Method>d__N".
         string n = routine.GetType().Name;

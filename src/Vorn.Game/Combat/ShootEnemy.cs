@@ -286,9 +286,10 @@ public sealed class ShootEnemy : Component
 
     // The shot sequences run as step routines: they start on every wounding tap, and a step
     // routine reuses its state object instead of making a new one each time.
-    private readonly Stepper minigunShotStep, minigunHitsStep, delayStep, hitGroundStep, getCloserStep;
+    private readonly Stepper minigunShotStep, minigunHitsStep;
+    private readonly Func<float> beginDelay, beginHitGround, showGetCloser;
     // The shot effects handed to the tap rule, made once rather than at every tap.
-    private readonly Action shootGun, shootRifle, shootShotgun;
+    private readonly Action shootGun, shootRifle, shootShotgun, endDelay, endHitGround, hideGetCloser;
 
     public ShootEnemy()
     {
@@ -297,9 +298,12 @@ public sealed class ShootEnemy : Component
         shootShotgun = Shoot_Shotgun;
         minigunShotStep = MinigunShotStep;
         minigunHitsStep = MinigunHitsStep;
-        delayStep = DelayStep;
-        hitGroundStep = HitGroundStep;
-        getCloserStep = GetCloserStep;
+        beginDelay = BeginDelay;
+        endDelay = EndDelay;
+        beginHitGround = BeginHitGround;
+        endHitGround = HideMuzzles;
+        showGetCloser = ShowGetCloser;
+        hideGetCloser = HideGetCloser;
     }
 
     /// <summary>The minigun's spin-up and burst: the bar steps after 0.3 s, the muzzle goes out 3 s later.</summary>
@@ -354,53 +358,39 @@ public sealed class ShootEnemy : Component
         return false;
     }
 
-    public IEnumerator<Wait> ShootDelay() => Routines.Steps(nameof(ShootDelay), delayStep);
+    public IEnumerator<Wait> ShootDelay() => Routines.Timed(nameof(ShootDelay), beginDelay, endDelay);
 
-    private bool DelayStep(ref StepState s, out Wait wait)
+    private float BeginDelay()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            shootDelayBool = true;
-            s.At = 1;
-            wait = Wait.Seconds(shootDelay);
-            return true;
-        }
+        shootDelayBool = true;
+        return shootDelay;
+    }
+
+    private void EndDelay()
+    {
         HideMuzzles();
         shootDelayBool = false;
-        return false;
     }
 
-    public IEnumerator<Wait> EnemyHitGround() => Routines.Steps(nameof(EnemyHitGround), hitGroundStep);
+    public IEnumerator<Wait> EnemyHitGround() => Routines.Timed(nameof(EnemyHitGround), beginHitGround, endHitGround);
 
-    private bool HitGroundStep(ref StepState s, out Wait wait)
+    private float BeginHitGround()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            if (_animEnemyScript != null) _animEnemyScript.StartCoroutine(_animEnemyScript.Enemy_Hit_Ground());
-            s.At = 1;
-            wait = Wait.Seconds(shootDelayValue);
-            return true;
-        }
-        HideMuzzles();
-        return false;
+        if (_animEnemyScript != null) _animEnemyScript.StartCoroutine(_animEnemyScript.Enemy_Hit_Ground());
+        return shootDelayValue;
     }
 
-    public IEnumerator<Wait> ShowGetCloserPicto() => Routines.Steps(nameof(ShowGetCloserPicto), getCloserStep);
+    public IEnumerator<Wait> ShowGetCloserPicto() => Routines.Timed(nameof(ShowGetCloserPicto), showGetCloser, hideGetCloser);
 
-    private bool GetCloserStep(ref StepState s, out Wait wait)
+    private float ShowGetCloser()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            getClosePicto?.SetActive(true);
-            s.At = 1;
-            wait = Wait.Seconds(GetCloserSeconds);
-            return true;
-        }
+        getClosePicto?.SetActive(true);
+        return GetCloserSeconds;
+    }
+
+    private void HideGetCloser()
+    {
         getClosePicto?.SetActive(false);
         getcloseBool = false;
-        return false;
     }
 }

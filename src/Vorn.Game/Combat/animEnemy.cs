@@ -208,51 +208,52 @@ public sealed class animEnemy : Component
 
     // ---- loops ------------------------------------------------------------------------------
     //
-    // Every loop and reaction below runs as a step routine: the fire cycles restart many times a
-    // second in a fight, and a step routine reuses its state object instead of making a new one at
-    // each start. The delegates are made once, with the enemy.
+    // Every loop and reaction below runs as a pooled routine (a step routine, or a timed one for
+    // "start, wait, finish"): the fire cycles restart many times a second in a fight, and a pooled
+    // routine reuses its state object instead of making a new one at each start. The delegates are
+    // made once, with the enemy.
 
-    private readonly Stepper idleStep, fireStep, pirateShotsStep, pirateBossShotsStep, bossShotStep,
-        meleeStep, zuziraMeleeStep, delayHitStep, recoverStep, deathStep, dodgeStep, climbStep;
+    private readonly Stepper fireStep, pirateShotsStep, pirateBossShotsStep, meleeStep, zuziraMeleeStep, deathStep;
     private readonly StepCutShort fireCutShort;
+    private readonly Func<float> beginIdle, fireBossShot, beginHitReaction, waitForRecovery, beginDodge, beginClimb;
+    private readonly Action idleAgain, endHitReaction, recovered, endDodge, endClimb;
 
     public animEnemy()
     {
-        idleStep = IdleStep;
+        beginIdle = BeginIdle;
+        idleAgain = IdleAgain;
         fireStep = FireStep;
         fireCutShort = FireCutShort;
         pirateShotsStep = PirateShotsStep;
         pirateBossShotsStep = PirateBossShotsStep;
-        bossShotStep = BossShotStep;
+        fireBossShot = FireBossShot;
         meleeStep = MeleeStep;
         zuziraMeleeStep = ZuziraMeleeStep;
-        delayHitStep = DelayHitStep;
-        recoverStep = RecoverStep;
+        beginHitReaction = BeginHitReaction;
+        endHitReaction = EndHitReaction;
+        waitForRecovery = WaitForRecovery;
+        recovered = Recovered;
         deathStep = DeathStep;
-        dodgeStep = DodgeStep;
-        climbStep = ClimbStep;
+        beginDodge = BeginDodge;
+        endDodge = EndDodge;
+        beginClimb = BeginClimb;
+        endClimb = EndClimb;
     }
 
-    public IEnumerator<Wait> StartEnemyAnim_Idle() => Routines.Steps(nameof(StartEnemyAnim_Idle), idleStep);
+    public IEnumerator<Wait> StartEnemyAnim_Idle() => Routines.Timed(nameof(StartEnemyAnim_Idle), beginIdle, idleAgain);
 
-    private bool IdleStep(ref StepState s, out Wait wait)
+    private float BeginIdle()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            if (enemyDead) return false;
-            if ((_EnemySight != null && S.isVornVisible) || Zuzira || Boss) return false;
-            randomNumberIdle = Pick(animationList_Idle.Length);
-            string clip = animationList_Idle[randomNumberIdle];
-            Fade(clip, 0.4f);
-            enemyMuzzle?.SetActive(false);
-            wait = Wait.Seconds(Length(clip));
-            s.At = 1;
-            return true;
-        }
-        StartCoroutine(StartEnemyAnim_Idle());
-        return false;
+        if (enemyDead) return Routines.Stop;
+        if ((_EnemySight != null && S.isVornVisible) || Zuzira || Boss) return Routines.Stop;
+        randomNumberIdle = Pick(animationList_Idle.Length);
+        string clip = animationList_Idle[randomNumberIdle];
+        Fade(clip, 0.4f);
+        enemyMuzzle?.SetActive(false);
+        return Length(clip);
     }
+
+    private void IdleAgain() => StartCoroutine(StartEnemyAnim_Idle());
 
     private bool ShootingLoopEnds()
     {
@@ -367,12 +368,10 @@ public sealed class animEnemy : Component
         return s.At < hits;
     }
 
-    public IEnumerator<Wait> ShootVornBoss() => Routines.Steps(nameof(ShootVornBoss), bossShotStep);
+    public IEnumerator<Wait> ShootVornBoss() => Routines.Timed(nameof(ShootVornBoss), fireBossShot);
 
-    private bool BossShotStep(ref StepState s, out Wait wait)
+    private float FireBossShot()
     {
-        wait = default;
-        if (s.At != 0) return false;
         Sound("AudioHowitzerStart");
         if (shotPosBoss != null && projectileTargetBoss != null && projectileBoss != null)
         {
@@ -380,9 +379,7 @@ public sealed class animEnemy : Component
             shotBoss = projectileBoss(shotPosBoss.position, shotPosBoss.rotation);
             shotBoss.AddForce(dirBoss * shotForceBoss);
         }
-        s.At = 1;
-        wait = Wait.Seconds(2.6f);
-        return true;
+        return 2.6f;
     }
 
     /// <summary>A melee blow, then the next one <paramref name="wait"/> seconds later while the hero stays in reach.</summary>
@@ -427,41 +424,32 @@ public sealed class animEnemy : Component
     // ---- hit recovery -----------------------------------------------------------------------
 
     /// <summary>The hit reaction's clip, then back to firing or melee.</summary>
-    public IEnumerator<Wait> enemyDelayHit() => Routines.Steps(nameof(enemyDelayHit), delayHitStep);
+    public IEnumerator<Wait> enemyDelayHit() => Routines.Timed(nameof(enemyDelayHit), beginHitReaction, endHitReaction);
 
-    private bool DelayHitStep(ref StepState s, out Wait wait)
+    private float BeginHitReaction()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            enemyHitted = true;
-            var list = (Pirate || PirateBoss || Boss) ? animationList_Hit_PIRATEBOSS : animationList_Hit;
-            s.At = 1;
-            wait = Wait.Seconds(Length(list[Math.Clamp(randomNumber, 0, list.Length - 1)]));
-            return true;
-        }
+        enemyHitted = true;
+        var list = (Pirate || PirateBoss || Boss) ? animationList_Hit_PIRATEBOSS : animationList_Hit;
+        return Length(list[Math.Clamp(randomNumber, 0, list.Length - 1)]);
+    }
+
+    private void EndHitReaction()
+    {
         enemyHitted = false;
-        if (isEnemyShooting || isOnFloor || _EnemySight == null) return false;
+        if (isEnemyShooting || isOnFloor || _EnemySight == null) return;
         if (!S.isMeleeAttack && !Zuzira) StartCoroutine(EnemyStandShootSecondary());
         if (S.isMeleeAttack && !Zuzira) MeleeAttack();
         if (S.isMeleeAttack && Zuzira) StartCoroutine(ZuziraMeleeAttackOnVorn());
-        return false;
     }
 
-    public IEnumerator<Wait> waitRecoverFront() => Routines.Steps(nameof(waitRecoverFront), recoverStep);
+    public IEnumerator<Wait> waitRecoverFront() => Routines.Timed(nameof(waitRecoverFront), waitForRecovery, recovered);
 
-    private bool RecoverStep(ref StepState s, out Wait wait)
+    private float WaitForRecovery() => Length("recoverFront");
+
+    private void Recovered()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            s.At = 1;
-            wait = Wait.Seconds(Length("recoverFront"));
-            return true;
-        }
         isOnFloor = false;
         StartCoroutine(enemyDelayHit());
-        return false;
     }
 
     // ---- death, dodge, climb ------------------------------------------------------------------
@@ -506,38 +494,33 @@ public sealed class animEnemy : Component
         }
     }
 
-    public IEnumerator<Wait> DodgeRight() => Routines.Steps(nameof(DodgeRight), dodgeStep);
+    public IEnumerator<Wait> DodgeRight() => Routines.Timed(nameof(DodgeRight), beginDodge, endDodge);
 
-    private bool DodgeStep(ref StepState s, out Wait wait)
+    private float BeginDodge()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            isDodgedRight = true;
-            string clip = LevelNameAnim == "level3" ? "dodgeLeft" : "dodgeRight";
-            Fade(clip, 0.3f);
-            s.At = 1;
-            wait = Wait.Seconds(Length(clip));
-            return true;
-        }
+        isDodgedRight = true;
+        string clip = LevelNameAnim == "level3" ? "dodgeLeft" : "dodgeRight";
+        Fade(clip, 0.3f);
+        return Length(clip);
+    }
+
+    private void EndDodge()
+    {
         isDodgedRight = false;
         if (_EnemySight != null) S.isDodgeRight = false;
         StartCoroutine(EnemyStandShootSecondary());
-        return false;
     }
 
-    public IEnumerator<Wait> ClimbPullUp() => Routines.Steps(nameof(ClimbPullUp), climbStep);
+    public IEnumerator<Wait> ClimbPullUp() => Routines.Timed(nameof(ClimbPullUp), beginClimb, endClimb);
 
-    private bool ClimbStep(ref StepState s, out Wait wait)
+    private float BeginClimb()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            Fade("climbPullUp", 0.3f);
-            s.At = 1;
-            wait = Wait.Seconds(anim?.clip?.length ?? Length("climbPullUp"));
-            return true;
-        }
+        Fade("climbPullUp", 0.3f);
+        return anim?.clip?.length ?? Length("climbPullUp");
+    }
+
+    private void EndClimb()
+    {
         // The climb has ended; stop its pose being written again once the root has been moved up.
         // The root goes where the climb ends even when a flinch or the fire cycle cut the clip
         // short (a player fires as soon as the enemy shows): otherwise it would stay sunk in its
@@ -547,6 +530,5 @@ public sealed class animEnemy : Component
         if (climb?.clip.FindTrack("") is { hasPosition: true } lift) _EnemySight?.UpdateMoveForClimb(lift.SamplePosition(climb.length));
         else _EnemySight?.UpdateMoveForClimb();
         if (_EnemySight != null) S.isHiding = false;
-        return false;
     }
 }

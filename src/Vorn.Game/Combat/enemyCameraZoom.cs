@@ -40,27 +40,29 @@ public sealed class enemyCameraZoom : Component
         Prefs.SetString(StoredKeys.EnemyZoom, StoredKeys.EnemyZoomText);
     }
 
-    private readonly Stepper zoomStep;
+    private readonly Func<float> zoomIn;
+    private readonly Action zoomOut;
 
-    public enemyCameraZoom() => zoomStep = ZoomStep;
+    public enemyCameraZoom()
+    {
+        zoomIn = ZoomIn;
+        zoomOut = ZoomOut;
+    }
 
     /// <summary>The old-TV filter and no HUD for the flight, then the zone removes itself.</summary>
-    public IEnumerator<Wait> Camera_Filter_Zoom() => Routines.Steps(nameof(Camera_Filter_Zoom), zoomStep);
+    public IEnumerator<Wait> Camera_Filter_Zoom() => Routines.Timed(nameof(Camera_Filter_Zoom), zoomIn, zoomOut);
 
-    private bool ZoomStep(ref StepState s, out Wait wait)
+    private float ZoomIn()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            if (CamF_zoom_enemy != null) CamF_zoom_enemy.enabled = true;
-            OnScreenGUI2?.SetActive(false);
-            s.At = 1;
-            wait = Wait.Seconds(ZoomSeconds);
-            return true;
-        }
+        if (CamF_zoom_enemy != null) CamF_zoom_enemy.enabled = true;
+        OnScreenGUI2?.SetActive(false);
+        return ZoomSeconds;
+    }
+
+    private void ZoomOut()
+    {
         OnScreenGUI2?.SetActive(true);
         if (CamF_zoom_enemy != null) CamF_zoom_enemy.enabled = false;
         GameObject.Destroy(gameObject);
-        return false;
     }
 }

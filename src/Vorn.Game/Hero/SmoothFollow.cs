@@ -106,28 +106,29 @@ public sealed class SmoothFollow : Component
         moving.rotation = Rot.Lerp(moving.rotation, onto.rotation, speedPivotCam * dt);
     }
 
-    // The switches start on every engagement: step routines, so no new state object each time.
-    private readonly Stepper toFightStep, toDefaultStep;
+    // The switches start on every engagement: pooled routines, so no new state object each time.
+    private readonly Func<float> glideToFight, glideToDefault;
+    private readonly Action atFight, atDefault;
 
     public SmoothFollow()
     {
-        toFightStep = ToFightStep;
-        toDefaultStep = ToDefaultStep;
+        glideToFight = GlideToFight;
+        atFight = AtFight;
+        glideToDefault = GlideToDefault;
+        atDefault = AtDefault;
     }
 
     /// <summary>Glides to the fight framing; started by the caller on itself.</summary>
-    public IEnumerator<Wait> SwitchCameras() => Routines.Steps(nameof(SwitchCameras), toFightStep);
+    public IEnumerator<Wait> SwitchCameras() => Routines.Timed(nameof(SwitchCameras), glideToFight, atFight);
 
-    private bool ToFightStep(ref StepState s, out Wait wait)
+    private float GlideToFight()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            changePosSmoothlyToFight = true;
-            s.At = 1;
-            wait = Wait.Seconds(GlideSeconds);
-            return true;
-        }
+        changePosSmoothlyToFight = true;
+        return GlideSeconds;
+    }
+
+    private void AtFight()
+    {
         changePosSmoothlyToFight = false;
         target = targetForFight;
         if (targetDefault != null)
@@ -135,22 +136,19 @@ public sealed class SmoothFollow : Component
             targetDefault.localPosition = defaultPosTargetDefault;
             targetDefault.localRotation = defaultRotTargetDefault;
         }
-        return false;
     }
 
     /// <summary>Glides back to the running framing; started by the caller on itself.</summary>
-    public IEnumerator<Wait> SwitchCamerasDefault() => Routines.Steps(nameof(SwitchCamerasDefault), toDefaultStep);
+    public IEnumerator<Wait> SwitchCamerasDefault() => Routines.Timed(nameof(SwitchCamerasDefault), glideToDefault, atDefault);
 
-    private bool ToDefaultStep(ref StepState s, out Wait wait)
+    private float GlideToDefault()
     {
-        wait = default;
-        if (s.At == 0)
-        {
-            changePosSmoothly = true;
-            s.At = 1;
-            wait = Wait.Seconds(GlideSeconds);
-            return true;
-        }
+        changePosSmoothly = true;
+        return GlideSeconds;
+    }
+
+    private void AtDefault()
+    {
         changePosSmoothly = false;
         target = targetDefault;
         if (targetForFight != null)
@@ -158,6 +156,5 @@ public sealed class SmoothFollow : Component
             targetForFight.localPosition = defaultPosTargetForFight;
             targetForFight.localRotation = defaultRotTargetForFight;
         }
-        return false;
     }
 }

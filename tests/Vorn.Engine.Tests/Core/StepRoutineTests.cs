@@ -154,4 +154,122 @@ public class StepRoutineTests
         for (int i = 0; i < 5; i++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    private sealed class Glide : Component
+    {
+        public readonly List<string> Log = new();
+        public float Seconds = 0.25f;
+        public bool Throw, Quiet;
+        public int Ended;
+        public readonly Func<float> Begin;
+        public readonly Action End;
+
+        public Glide()
+        {
+            Begin = () =>
+            {
+                if (Throw) throw new InvalidOperationException("glide broke");
+                if (!Quiet) Log.Add("begin@" + Time.frameCount);
+                return Seconds;
+            };
+            End = () =>
+            {
+                Ended++;
+                if (!Quiet) Log.Add("end@" + Time.frameCount);
+            };
+        }
+
+        /// <summary>The reference: set going, wait, finish.</summary>
+        public IEnumerator<Wait> Iterator()
+        {
+            Log.Add("begin@" + Time.frameCount);
+            yield return Wait.Seconds(Seconds);
+            Log.Add("end@" + Time.frameCount);
+        }
+    }
+
+    private static (EngineFixture F, Glide G) GlideWorld(EngineOptions? options = null)
+    {
+        Glide? g = null;
+        var f = new EngineFixture(_ => g = new GameObject("camera").AddComponent<Glide>(), options: options);
+        return (f, g!);
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0f)]
+    [InlineData(1.1f)]
+    public void A_timed_routine_starts_and_finishes_on_the_same_frames_as_the_iterator_it_replaces(float seconds)
+    {
+        var (f, g) = GlideWorld();
+        g.Seconds = seconds;
+        f.Step(2);
+        f.Do(() => g.StartCoroutine(g.Iterator()));
+        f.Step(90);
+        var (h, k) = GlideWorld();
+        k.Seconds = seconds;
+        h.Step(2);
+        h.Do(() => k.StartCoroutine(Routines.Timed("Glide", k.Begin, k.End)));
+        h.Step(90);
+        Assert.Equal(2, g.Log.Count);
+        Assert.Equal(g.Log, k.Log);
+    }
+
+    [Theory]
+    [InlineData("stop at start")]
+    [InlineData("stopped")]
+    [InlineData("switched off")]
+    [InlineData("throws")]
+    public void A_timed_routine_that_ends_before_its_wait_is_over_finishes_nothing(string how)
+    {
+        var log = new List<string>();
+        var (f, g) = GlideWorld(new EngineOptions { RethrowComponentErrors = false, Log = log.Add });
+        if (how == "stop at start") g.Seconds = Routines.Stop;
+        g.Throw = how == "throws";
+        f.Do(() => g.StartCoroutine(Routines.Timed("Glide", g.Begin, g.End)));
+        f.Step(3);
+        f.Do(() =>
+        {
+            if (how == "stopped") g.StopAllCoroutines();
+            if (how == "switched off") g.gameObject.SetActive(false);
+        });
+        f.Step(90);
+        Assert.DoesNotContain(g.Log, l => l.StartsWith("end", StringComparison.Ordinal));
+        if (how == "throws") Assert.Single(log, l => l.Contains("sequence Glide", StringComparison.Ordinal) && l.Contains("glide broke", StringComparison.Ordinal));
+
+        // the routine object went back to the pool clean: the next run waits and finishes
+        g.Seconds = 0.25f;
+        g.Throw = false;
+        g.gameObject.SetActive(true);
+        g.Log.Clear();
+        f.Do(() => g.StartCoroutine(Routines.Timed("Glide", g.Begin, g.End)));
+        f.Step(90);
+        Assert.Equal(2, g.Log.Count);
+    }
+
+    [Fact]
+    public void Once_warm_starting_and_ending_timed_routines_and_waits_allocates_nothing()
+    {
+        var (f, g) = GlideWorld();
+        g.Quiet = true;
+        Action start = () =>
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                g.StartCoroutine(Routines.Timed("Glide", g.Begin, g.End));
+                g.StartCoroutine(Routines.After(0.1f, g.End));
+            }
+        };
+        void Round()
+        {
+            f.Do(start);
+            f.Step(60);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(6 * 16, g.Ended);
+        Assert.Equal(0, allocated);
+    }
 }
