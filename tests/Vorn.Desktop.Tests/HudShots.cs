@@ -10,13 +10,14 @@ namespace Vorn.Desktop.Tests;
 /// The level HUD in the real window at any window size, brought about as in play: "banner" (the
 /// run starts at the menu, so the banner shows over the level), "death" (twelve bullets, then the
 /// death sequence), "fight" (the bot plays level 1), "fightmap" (the same, then the map opens) and
-/// "levels" (the level choice after the tutorial and level 1, reached through PLAY and the gun).
+/// "levels" (the level choice after the tutorial and level 1, reached through PLAY and the gun);
+/// "menu" taps the buttons named in HUD_SHOT_TAPS (comma separated) from the main menu.
 /// HUD_SHOT_AT (seconds of play before the
 /// drawn frames) picks the moment.
 /// </summary>
 public static class HudShots
 {
-    public static readonly string[] Names = { "banner", "death", "fight", "fightmap", "levels" };
+    public static readonly string[] Names = { "banner", "death", "fight", "fightmap", "levels", "menu" };
 
     public static int Render(string which, int frames, string shot, int width, int height)
     {
@@ -31,13 +32,15 @@ public static class HudShots
         var host = new GameHost(ctx);
         void Step(float seconds) { for (int i = 0; i < (int)(seconds * 60f); i++) host.Frame(1f / 60f); }
         void Do(Action a) { using (ctx.Enter()) a(); }
-        if (which == "levels")
+        if (which is "levels" or "menu")
         {
             store.SetString(StoredKeys.HScoreStringLevel0, "0:01:28");
             store.SetString(StoredKeys.HScoreStringLevel(1), "0:01:33");
             host.Boot("menu");
             Step(0.5f);
-            foreach (var tap in new[] { "Menu_Play", "Weapon_Tab_Gun", "Weapon_BuyPlay" })
+            var taps = which == "levels" ? new[] { "Menu_Play", "Weapon_Tab_Gun", "Weapon_BuyPlay" }
+                : (Environment.GetEnvironmentVariable("HUD_SHOT_TAPS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var tap in taps)
             {
                 Do(() => ctx.Scenes.ActiveScene.Find(tap)?.GetComponent<Vorn.Engine.UI.Button>()?.Click());
                 Step(0.7f);

@@ -85,10 +85,23 @@ public static partial class MenuScene
         container.Rect().Stretch();
         gui.PopupMenu_Weapons = container;
 
-        var bar = Ui.Panel("WeaponsPanel", container.transform, BoxColor, sliced: false).At(0.5f, 1f, 0, -84, 1280, 84);
+        // The header spans the window's width whatever its shape, so BACK at its left end is always
+        // on the screen; the title is centred in the room right of BACK.
+        var bar = Ui.Panel("WeaponsPanel", container.transform, BoxColor, sliced: false);
+        var barRect = bar.Rect();
+        barRect.anchorMin = new Vector2(0f, 1f);
+        barRect.anchorMax = new Vector2(1f, 1f);
+        barRect.pivot = new Vector2(0.5f, 1f);
+        barRect.anchoredPosition = new Vector2(0f, -84f);
+        barRect.sizeDelta = new Vector2(0f, 84f);
         gui.WeaponsPanel = bar.AddComponent<UITween>();
         gui.WeaponsPanel.slideFrom = new Vector2(0, 60);
-        Ui.Label("Weapons_Title", bar.transform, "CHOOSE YOUR WEAPON", 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 0.5f, -60, 0, 700, 60);
+        var title = Ui.Label("Weapons_Title", bar.transform, "CHOOSE YOUR WEAPON", 40f, TextAnchor.MiddleCenter, Ui.GoldColor, true).gameObject.Rect();
+        title.anchorMin = new Vector2(0f, 0.5f);
+        title.anchorMax = new Vector2(1f, 0.5f);
+        title.pivot = new Vector2(0.5f, 0.5f);
+        title.anchoredPosition = new Vector2(90f, 0f);
+        title.sizeDelta = new Vector2(-220f, 60f);
         Ui.Button("Weapons_Back", bar.transform, "BACK", Ui.ButtonAltColor, Key.None, 26f).At(0f, 0.5f, 40, 0, 150, 64).AddClick(() =>
         {
             if (gui.imInWeapons) gui.WhereIam();

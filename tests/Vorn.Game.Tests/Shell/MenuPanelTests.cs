@@ -69,6 +69,35 @@ public class MenuPanelTests
         Assert.Equal(1f, h.TimeScale());
     }
 
+    /// <summary>The weapons panel's header spans the window, so its BACK is on the screen and clear of the title at any shape.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    public void The_weapons_header_keeps_BACK_on_the_screen(int width, int height)
+    {
+        using var h = ShellFixture.Start("menu");
+        h.Do(() => { h.Context.Screen.Width = width; h.Context.Screen.Height = height; });
+        Reach(h, "weapons");
+        h.Seconds(0.5f);
+        Vorn.Engine.UI.Rect OnScreen(string name) => h.Read(() =>
+        {
+            var rt = h.Obj(name).GetComponent<Vorn.Engine.UI.RectTransform>()!;
+            var r = rt.DrawnRect;
+            float k = Vorn.Engine.UI.EventSystem.CanvasOf(rt)!.ScaleFactor;
+            return new Vorn.Engine.UI.Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+        });
+        var back = OnScreen("Weapons_Back");
+        var title = OnScreen("Weapons_Title");
+        Assert.True(back.x >= 0 && back.xMax <= width && back.y >= 0 && back.yMax <= height, $"BACK {back} is off the screen");
+        Assert.False(back.x < title.xMax && title.x < back.xMax && back.y < title.yMax && title.y < back.yMax, $"BACK {back} and the title {title} overlap");
+        h.Tap("Weapons_Back");
+        h.Seconds(0.5f);
+        Assert.True(h.Gui().imInMainMenu);
+    }
+
     /// <summary>The pieces laid straight on a panel's box (labels, pictures, buttons) each keep a place of their own.</summary>
     [Theory]
     [InlineData("more lives", "PopupMenu_MoreLives_Box")]
