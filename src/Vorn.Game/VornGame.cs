@@ -47,6 +47,7 @@ public static class VornGame
         ctx.UI.Focus.DecorateRing = FocusRingGlyph.Decorate;
         // A level stands still under a card that takes the player's input (an ad, a service screen).
         ctx.Scenes.HoldWorld = Shell.LevelHold.Holds;
+        ctx.UI.KeysTaken = Shell.GUIscript2.LoadingScreenShown;
         return ctx;
     }
 

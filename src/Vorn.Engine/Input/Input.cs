@@ -253,6 +253,13 @@ public sealed class InputState
         if (held.Contains(k) || previous.Contains(k)) swallowed.Add(k);
     }
 
+    /// <summary>Game code sees no key held or let go now, each until the frame after its release.</summary>
+    public void SwallowAll()
+    {
+        foreach (var k in held) swallowed.Add(k);
+        foreach (var k in previous) swallowed.Add(k);
+    }
+
     /// <summary>Keys that went down this frame (for mapping keys onto buttons).</summary>
     public void KeysDown(List<Key> into)
     {

@@ -63,10 +63,12 @@ public sealed class OutsideServices
 
     /// <summary>
     /// Frame step 1b, after the UI had the input: while an overlay card is shown the game under it
-    /// does not see the back key (the card's own buttons may still use it as a shortcut).
+    /// sees none of the player's keys, each until it is let go (the card's own buttons have had
+    /// them as shortcuts already), so neither the back key nor a key held on after the close acts
+    /// on the game.
     /// </summary>
     internal void AfterInput()
     {
-        if (overlay != null && overlay.IsBlocking) context.Input.Swallow(Input.Key.Escape);
+        if (overlay != null && overlay.IsBlocking) context.Input.SwallowAll();
     }
 }

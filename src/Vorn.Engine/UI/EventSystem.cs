@@ -36,6 +36,12 @@ public sealed class EventSystem
     /// <summary>Where the mouse is when no button is down (desktop hover), or null.</summary>
     public Vector2? HoverPosition { get; set; }
 
+    /// <summary>
+    /// Asked once a frame after the buttons had the keys: a layer that takes them all is up (a
+    /// loading screen), so game code sees no key until each is let go. Unset: never.
+    /// </summary>
+    public Func<bool>? KeysTaken { get; set; }
+
     /// <summary>Keyboard and pad focus over the topmost panel's buttons.</summary>
     public FocusNavigator Focus { get; } = new();
 
@@ -149,6 +155,7 @@ public sealed class EventSystem
             Up(b.gameObject, e);
             if (b.isActiveAndEnabled) Click(b.gameObject, e);
         }
+        if (KeysTaken?.Invoke() == true) input.SwallowAll();
         Focus.UpdateRing(ctx);
     }
 

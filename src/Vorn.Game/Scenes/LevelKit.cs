@@ -268,12 +268,24 @@ public static partial class LevelKit
         panel.SetActive(false);
     }
 
-    /// <summary>The loading screen on the HUD: caption and progress bar, hidden until a load starts.</summary>
+    /// <summary>Above every canvas of a scene (the splash and the tutorial's typing screen too), below the services' overlay, whose ad cards cover a load.</summary>
+    public const int LoadingSortingOrder = 950;
+
+    /// <summary>
+    /// The loading screen: caption and progress bar, hidden until a load starts. It is modal: on a
+    /// canvas of its own above everything else in the scene, its backdrop takes every click and
+    /// keeps the keys from the buttons and the focus under it (and from the game, see
+    /// <see cref="GUIscript2.LoadingScreenShown"/>).
+    /// </summary>
     public static void BuildLoadingScreen(LevelParts parts)
     {
         var gui = parts.Controller!;
-        var screen = Ui.Panel("LoadingScreen", (parts.Overlay ?? parts.Hud)!.transform, new Color(0.05f, 0.06f, 0.07f, 1f), sliced: false);
+        var canvas = Ui.Canvas("LoadingCanvas", LoadingSortingOrder);
+        var screen = Ui.Panel("LoadingScreen", canvas.transform, new Color(0.05f, 0.06f, 0.07f, 1f), sliced: false);
         screen.Rect().Stretch();
+        var backdrop = screen.GetComponent<Image>()!;
+        backdrop.raycastTarget = true;
+        backdrop.modal = true;
         gui.LoadingScreen_Text = Ui.Label("LoadingScreen_Text", screen.transform, "LOADING... ", 40f, TextAnchor.MiddleCenter, Ui.TextColor, true).At(0.5f, 0.5f, 0, 40, 600, 60);
         var barBack = Ui.Panel("LoadingBarBack", screen.transform, new Color(1, 1, 1, 0.15f), sliced: false).At(0.5f, 0.5f, 0, -30, 600, 26);
         var bar = Ui.Panel("LoadingScreen_ProgressBar", barBack.transform, Ui.GoldColor, sliced: false);

@@ -48,6 +48,16 @@ public sealed partial class GUIscript2
         };
     }
 
+    /// <summary>
+    /// The running scene's loading screen is up: the player's keys are its alone, so none reaches
+    /// the game under it, nor, held on, the scene that comes next (the UI asks once a frame).
+    /// </summary>
+    public static bool LoadingScreenShown()
+    {
+        var gui = Instance;
+        return gui != null && !gui.IsDestroyed && gui.LoadingScreen is { } screen && !screen.IsDestroyed && screen.activeInHierarchy;
+    }
+
     public void ShowLoadingScreen()
     {
         LoadingScreen?.SetActive(true);
