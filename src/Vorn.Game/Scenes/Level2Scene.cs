@@ -8,7 +8,7 @@ namespace Vorn.Game.Scenes;
 /// <summary>
 /// "level2": the ridge road. From the farm track in the warm lowland the way climbs onto a long
 /// grass ridge and runs along its crest between fences, with the land falling away on both
-/// sides, then drops to the camp at the finish. The parked tank waits at the ridge's foot.
+/// sides, then drops to the camp at the finish. The parked tank waits beside the farm track.
 /// </summary>
 public static class Level2Scene
 {
@@ -52,8 +52,8 @@ public static class Level2Scene
     {
         new("Mark_IntroCamera", 26f, 12f, 30f),
         new("Mark_GoldCamera", 48f, 40f, -40f),
-        new("Mark_Tank", 49.3f, 64.8f, 218f),
-        new("Mark_TankLanding", 59.9f, 62.8f),
+        new("Mark_Tank", 43.5f, 46f, 180f),
+        new("Mark_TankLanding", 53.5f, 54f),
         new("Mark_Mechanic", 68f, 56f),
         new("Mark_LoveDynamites", 120f, 70f),
         new("Mark_Dynamite_1", 100f, 104f),

@@ -23,6 +23,7 @@ public static class StoryPieces
     private static readonly Material MineMetal = new("mine", Color.FromHex(0x4a4a3a));
     private static readonly Material Blast = new("blast", new Color(1f, 0.55f, 0.12f, 0.8f)) { unlit = true, transparent = true };
     private static readonly Material TankGreen = new("tank", Color.FromHex(0x4f5a34));
+    private static readonly Material Tyre = new("tank-track", Color.FromHex(0x24221e));
     private static readonly Material DynamiteRed = new("dynamite", Color.FromHex(0xc0281c));
     private static readonly Material VaultSteel = new("vault-steel", Color.FromHex(0x8a8f96));
 
@@ -340,9 +341,12 @@ public static class StoryPieces
             var at = Ground(Mark("Mark_Tank"));
             var landing = Ground(Mark("Mark_TankLanding"));
             var yaw = scene.Find("Mark_Tank")!.transform.rotation;
-            var tank = GameObject.Create("Tank", at + new Vector3(0, 0.9f, 0), yaw);
+            // Set down resting on its collider, so the parked tank does not drop and shift when the level starts.
+            var tank = GameObject.Create("Tank", at + new Vector3(0, 0.81f, 0), yaw);
             tank.tag = "tank";
             Props.Part(tank.transform, "Hull", Primitives.Cube, TankGreen, Vector3.Zero, new Vector3(2.6f, 1.1f, 4.2f));
+            for (int side = -1; side <= 1; side += 2)
+                Props.Part(tank.transform, "Track", Primitives.Cube, Tyre, new Vector3(side * 1.05f, -0.55f, 0), new Vector3(0.62f, 0.5f, 4.4f));
             Props.Part(tank.transform, "Turret", Primitives.Cube, TankGreen, new Vector3(0, 0.85f, -0.2f), new Vector3(1.6f, 0.7f, 1.8f));
             Props.Part(tank.transform, "Barrel", Primitives.Cylinder, Looks.Metal, new Vector3(0, 0.9f, 1.8f), new Vector3(0.22f, 1.4f, 0.22f), new Vector3(90f, 0, 0));
             var box = tank.AddComponent<BoxCollider>();

@@ -77,6 +77,11 @@ public class StoryTests
         var mark = h.Read(() => h.Scene.Find("Mark_TankLanding")!.transform.position);
         var parked = h.Read(() => tank.transform.position);
         var landing = h.Read(() => GameObject.FindObjectOfType<tankHitGround>()!);
+        // Parked, it stands still on its tracks until the blast.
+        h.Seconds(3f);
+        Assert.True(Vector3.Distance(parked, h.Read(() => tank.transform.position)) < 0.05f, "the parked tank creeps");
+        Assert.True(h.Read(() => tank.transform.up.Y) > 0.99f, "the parked tank tips over");
+        parked = h.Read(() => tank.transform.position);
         // The hero on the middle of the way where it passes nearest the tank sets the blast off.
         var route = h.Find<LevelRoute>().points;
         var (way, _) = Enumerable.Range(0, 4000).Select(i => Scenes.LevelFrame.Along(route, i / 4000f))
