@@ -192,6 +192,9 @@ public sealed class SceneLoader
         ActiveScene = next;
         context.Time.SceneLoadTime = context.Time.GameTime;
         next.GoLive();
+        // what the creation hooks added, and the objects kept across loads
+        Messages.Prepare(next);
+        Messages.Prepare(PersistentScene);
         if (asyncOp != null && asyncOp.Scene == next)
         {
             asyncOp.progress = 1f;
