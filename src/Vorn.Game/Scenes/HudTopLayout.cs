@@ -8,7 +8,7 @@ namespace Vorn.Game.Scenes;
 /// <summary>
 /// Lays out the top of a level's HUD for the window's shape: the lives box with the hero's health
 /// bar under it (left), the gold box with the radar and the map button (right), the clock and the
-/// first enemy health bar (centre). The ad banner's strip is kept free at the top centre. On wide
+/// first enemy health bar or a typed caption under it (centre). The ad banner's strip is kept free at the top centre. On wide
 /// windows the corners sit at the top edge beside the strip; where the canvas is too narrow for
 /// that (windows squarer than about 11:10, and portrait ones) they hang below it, and anything
 /// that would then touch another piece moves down under it. At the bottom, the fight's shoot hint
@@ -26,6 +26,9 @@ public sealed class HudTopLayout : Component
     public RectTransform? shootHint, turnButton, runButton;
     /// <summary>Width the hint's longest wording takes, canvas units.</summary>
     public float hintTextWidth = 380f;
+    /// <summary>A caption typed under the clock (level 5's place name; found by name when not set) and the width of its words.</summary>
+    public RectTransform? typedCaption;
+    public float typedCaptionWidth = 420f;
     /// <summary>Height of an enemy bar in its slot.</summary>
     public float barHeight = 84f, barWidth = 320f;
 
@@ -58,6 +61,7 @@ public sealed class HudTopLayout : Component
         shootHint ??= transform.FindDeep("ShootMode")?.gameObject.Rect();
         turnButton ??= transform.FindDeep("Button_TurnAround")?.gameObject.Rect();
         runButton ??= transform.FindDeep("Button_Run")?.gameObject.Rect();
+        typedCaption ??= transform.FindDeep("TypedLocation")?.gameObject.Rect();
         if (w == laidOutFor) return;
         laidOutFor = w;
         Layout(w);
@@ -92,7 +96,11 @@ public sealed class HudTopLayout : Component
         // The clock under the strip, then the first enemy bar under the clock, each moved down
         // past whatever it would touch.
         ClockTop = Settle(new Span4(width * 0.5f - LevelKit.ClockWidth * 0.5f, width * 0.5f + LevelKit.ClockWidth * 0.5f, -LevelKit.ClockTop, -LevelKit.ClockTop + LevelKit.ClockHeight));
-        FirstBarTop = Settle(new Span4(width * 0.5f - barWidth * 0.5f, width * 0.5f + barWidth * 0.5f, ClockTop + LevelKit.ClockHeight + Gap, ClockTop + LevelKit.ClockHeight + Gap + barHeight));
+        float underClock = ClockTop + LevelKit.ClockHeight + Gap;
+        // The typed caption takes the first bar's place before any fight, so both start under the clock.
+        if (typedCaption != null)
+            SetTop(typedCaption, Settle(new Span4(width * 0.5f - typedCaptionWidth * 0.5f, width * 0.5f + typedCaptionWidth * 0.5f, underClock, underClock + typedCaption.sizeDelta.Y), place: false));
+        FirstBarTop = Settle(new Span4(width * 0.5f - barWidth * 0.5f, width * 0.5f + barWidth * 0.5f, underClock, underClock + barHeight));
 
         SetTop(lives, livesTop + LeftDrop);
         SetTop(heroBar, heroBarTop + LeftDrop);
@@ -196,8 +204,8 @@ public sealed class HudTopLayout : Component
         return need;
     }
 
-    /// <summary>Moves a centred piece down until it touches nothing placed; places it and returns its top.</summary>
-    private float Settle(Span4 s)
+    /// <summary>Moves a centred piece down until it touches nothing placed; places it (unless told not to) and returns its top.</summary>
+    private float Settle(Span4 s, bool place = true)
     {
         float h = s.Y1 - s.Y0;
         for (int guard = 0; guard < 16; guard++)
@@ -208,7 +216,7 @@ public sealed class HudTopLayout : Component
             if (top == s.Y0) break;
             s = new Span4(s.X0, s.X1, top, top + h);
         }
-        Add(s);
+        if (place) Add(s);
         return s.Y0;
     }
 }

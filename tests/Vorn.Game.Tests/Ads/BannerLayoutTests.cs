@@ -101,4 +101,27 @@ public class BannerLayoutTests
             Assert.False(Overlap(hint, b), $"hint {hint} covers {name} {b}");
         }
     }
+    /// <summary>Level 5's typed place name hangs under the clock clear of the corners' pieces at any window size.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_typed_place_name_keeps_clear_of_the_top_of_the_HUD(int width, int height)
+    {
+        using var h = new GameHarness("level5");
+        h.Do(() =>
+        {
+            h.Context.Screen.Width = width;
+            h.Context.Screen.Height = height;
+        });
+        h.Frames(1);
+        var layout = h.Find<Vorn.Game.Scenes.HudTopLayout>();
+        var box = OnScreen(h, h.Obj("TypedLocation"));
+        float scale = h.Read(() => EventSystem.CanvasOf(h.Obj("TimeBox").GetComponent<RectTransform>()!)!.ScaleFactor);
+        float words = layout.typedCaptionWidth * scale;
+        var caption = new Rect(box.center.X - words / 2, box.y, words, box.height);
+        foreach (var n in new[] { "LivesBox", "Healthbar", "GoldBox", "Radar2D", "Button_Map", "TimeBox" })
+        {
+            var piece = OnScreen(h, h.Obj(n));
+            Assert.False(Overlap(caption, piece), $"the place name {caption} covers {n} {piece}");
+        }
+    }
 }

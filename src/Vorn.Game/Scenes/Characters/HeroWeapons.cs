@@ -97,10 +97,20 @@ public static partial class Enemies
         var group = edges.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         var red = new Color(0.85f, 0.05f, 0.05f, 0.55f);
-        Ui.Panel("HitEdgeTop", edges.transform, red, sliced: false).At(0.5f, 1f, 0, 0, 1280, 36);
-        Ui.Panel("HitEdgeBottom", edges.transform, red, sliced: false).At(0.5f, 0f, 0, 0, 1280, 36);
-        Ui.Panel("HitEdgeLeft", edges.transform, red, sliced: false).At(0f, 0.5f, 0, 0, 36, 720);
-        Ui.Panel("HitEdgeRight", edges.transform, red, sliced: false).At(1f, 0.5f, 0, 0, 36, 720);
+        // Each edge runs the whole side of the window, whatever its shape.
+        static void Edge(GameObject go, Vector2 min, Vector2 max, Vector2 size)
+        {
+            var rt = go.Rect();
+            rt.anchorMin = min;
+            rt.anchorMax = max;
+            rt.pivot = (min + max) * 0.5f;
+            rt.anchoredPosition = Vector2.Zero;
+            rt.sizeDelta = size;
+        }
+        Edge(Ui.Panel("HitEdgeTop", edges.transform, red, sliced: false), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 36f));
+        Edge(Ui.Panel("HitEdgeBottom", edges.transform, red, sliced: false), new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 36f));
+        Edge(Ui.Panel("HitEdgeLeft", edges.transform, red, sliced: false), new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(36f, 0f));
+        Edge(Ui.Panel("HitEdgeRight", edges.transform, red, sliced: false), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(36f, 0f));
         foreach (var g in edges.GetComponentsInChildren<CanvasGroup>()) g.blocksRaycasts = false;
         edges.SetActive(false);
         if (parts.Controller != null) parts.Controller.gameObject.AddComponent<HitFlash>().edges = group;
