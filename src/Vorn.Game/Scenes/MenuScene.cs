@@ -285,7 +285,7 @@ public static partial class MenuScene
     {
         var choose = Ui.Panel("PopupMenu_LevelChoose", root, new Color(0.04f, 0.05f, 0.06f, 0.88f), sliced: false);
         choose.Rect().Stretch();
-        Ui.Label("LevelChoose_Title", choose.transform, "CHOOSE A LEVEL", 48f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -60, 700, 70);
+        var chooseTitle = Ui.Label("LevelChoose_Title", choose.transform, "CHOOSE A LEVEL", 48f, TextAnchor.MiddleCenter, Ui.GoldColor, true).At(0.5f, 1f, 0, -60, 700, 70);
 
         var images = new Image[LevelButtons.Length];
         var bests = new Text[LevelButtons.Length];
@@ -360,6 +360,12 @@ public static partial class MenuScene
         {
             if (gui.imInChooseLevel) gui.WhereIam();
         });
+        var layout = choose.AddComponent<LevelChoiceLayout>();
+        layout.levels = images.Select(i => i.rectTransform).ToArray();
+        layout.vault = unhide.Rect();
+        layout.title = chooseTitle.rectTransform;
+        layout.heart = heartButton.GetComponent<RectTransform>();
+        layout.tip = tip.rectTransform;
         gui.PopupMenu_LevelChoose = choose;
         gui.PopupMenu_Return_Button = back.gameObject;
         choose.SetActive(false);

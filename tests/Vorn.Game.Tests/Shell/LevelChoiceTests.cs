@@ -59,6 +59,51 @@ public class LevelChoiceTests
         h.Tap("LevelChoose_Heart");
         Assert.Equal("levels", h.Gui().CurrentPanel);
     }
+
+    /// <summary>
+    /// Every level button, the vault entry, the lives heart and BACK are whole on the screen and
+    /// apart at any window shape (three columns where they fit, fewer on portrait windows), and the
+    /// title's words clear BACK and the heart.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(480, 1200)]
+    [InlineData(320, 4320)]
+    public void The_level_choice_fits_the_window_with_nothing_covering_anything(int width, int height)
+    {
+        using var h = ShellFixture.Start("menu", s =>
+        {
+            for (int k = 1; k <= 5; k++) s.SetString(StoredKeys.HScoreStringLevel(k), "0:01:00");
+        });
+        h.Do(() => { h.Context.Screen.Width = width; h.Context.Screen.Height = height; });
+        h.OpenLevelChoice();
+        h.Frames(2);
+        Vorn.Engine.UI.Rect OnScreen(string name) => h.Read(() =>
+        {
+            var rt = h.Obj(name).GetComponent<Vorn.Engine.UI.RectTransform>()!;
+            var r = rt.DrawnRect;
+            float k = Vorn.Engine.UI.EventSystem.CanvasOf(rt)!.ScaleFactor;
+            return new Vorn.Engine.UI.Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+        });
+        static bool Overlap(Vorn.Engine.UI.Rect a, Vorn.Engine.UI.Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+        var names = Vorn.Game.Scenes.MenuScene.LevelButtons.Append("ChooseLevel_V").Append("LevelChoose_Heart").Append("PopupMenu_Return_Button").ToArray();
+        var pieces = names.Select(n => (Name: n, At: OnScreen(n))).ToArray();
+        foreach (var (name, r) in pieces)
+            Assert.True(r.x >= 0 && r.xMax <= width && r.y >= 0 && r.yMax <= height, $"{name} {r} is not wholly on the {width}x{height} screen");
+        for (int i = 0; i < pieces.Length; i++)
+            for (int j = i + 1; j < pieces.Length; j++)
+                Assert.False(Overlap(pieces[i].At, pieces[j].At), $"{pieces[i].Name} {pieces[i].At} and {pieces[j].Name} {pieces[j].At} overlap");
+        // The title's words: "CHOOSE A LEVEL" is about 400 units wide.
+        var t = OnScreen("LevelChoose_Title");
+        float zoom = t.width / h.Read(() => h.Obj("LevelChoose_Title").GetComponent<Vorn.Engine.UI.RectTransform>()!.rect.width);
+        var words = new Vorn.Engine.UI.Rect(t.center.X - 200f * zoom, t.y, 400f * zoom, t.height);
+        foreach (var n in new[] { "LevelChoose_Heart", "PopupMenu_Return_Button" })
+            Assert.False(Overlap(words, OnScreen(n)), $"the title {words} covers {n} {OnScreen(n)}");
+    }
 }
 
 public class BotShoppingTests
