@@ -85,6 +85,8 @@ public sealed class InputState
     private readonly List<Key> dropKeys = new();
     private readonly List<PadButton> dropPad = new();
     private bool panelContext;
+    // Made once: keys are swallowed on every frame an overlay card or the loading screen is up.
+    private Predicate<Key>? letGo;
 
     public IInputSource? Source { get; set; }
     public IReadOnlyList<Touch> Touches => touches;
@@ -151,7 +153,7 @@ public sealed class InputState
         NoteDevice();
 
         // A swallowed press ends once its release has been seen.
-        if (swallowed.Count > 0) swallowed.RemoveWhere(k => !held.Contains(k) && !previous.Contains(k));
+        if (swallowed.Count > 0) swallowed.RemoveWhere(letGo ??= k => !held.Contains(k) && !previous.Contains(k));
     }
 
     /// <summary>The stick's directions as buttons, with a gap between press and release so a lean at the edge does not flicker.</summary>
