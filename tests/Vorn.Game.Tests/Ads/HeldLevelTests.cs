@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
 using Vorn.Engine.Core;
+using Vorn.Engine.Storage;
 using Vorn.Game.Combat;
 using Vorn.Game.Hero;
 using Vorn.Game.Level;
+using Vorn.Game.Shell;
 using Vorn.Game.Tests.Harness;
 
 namespace Vorn.Game.Tests.Ads;
@@ -87,6 +89,24 @@ public class HeldLevelTests
         Assert.All(levelVoices, v => Assert.False(v.Held));
         Assert.True(h.Until(() => h.Read(() => vorn.hitVornNumber) > hits || h.Read(() => clock.guiTime) > time + 3f, 60 * 10));
         Assert.True(h.Read(() => clock.guiTime) > time);
+    }
+
+    [Fact]
+    public void A_first_visits_intro_waits_for_the_interstitial_that_covers_the_levels_opening()
+    {
+        using var h = AdsFixture.Start(closeSeconds: 25f);
+        h.Do(() => Prefs.DeleteKey(StoredKeys.StartCutscene(1)));
+        h.Do(() => h.Gui().Open_Level(2));
+        Assert.Equal("interstitial", h.Ads().CardShown);
+        Assert.True(h.Until(() => h.Scene.name == "level1", 200));
+        var intro = h.Find<trigger_cutscenes>();
+        h.Seconds(20f);
+        Assert.False(h.Read(() => intro.playing));
+        Assert.False(h.Read(() => Prefs.HasKey(StoredKeys.StartCutscene(1))), "the intro, seen once only, was spent under the card");
+
+        h.Seconds(5.5f);
+        h.CloseCard(rewarded: false);
+        Assert.True(h.Until(() => h.Read(() => intro.playing), 120), "the intro plays once the card is gone");
     }
 
     [Fact]
