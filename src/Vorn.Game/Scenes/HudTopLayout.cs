@@ -39,6 +39,8 @@ public sealed class HudTopLayout : Component
     public float FirstBarTop { get; private set; }
 
     private float laidOutFor = -1f;
+    private bool looked;
+    private Canvas? canvas;
     // The pieces' home tops (as built) and their spans, made once.
     private float livesTop, heroBarTop, goldTop, radarTop, mapTop;
     private bool homesKnown;
@@ -54,14 +56,19 @@ public sealed class HudTopLayout : Component
 
     protected override void LateUpdate()
     {
-        var canvas = GetComponent<Canvas>();
+        canvas ??= GetComponent<Canvas>();
         if (canvas == null) return;
         float w = canvas.CanvasRect.width;
-        bars ??= GetComponent<EnemyHealthbarStack>();
-        shootHint ??= transform.FindDeep("ShootMode")?.gameObject.Rect();
-        turnButton ??= transform.FindDeep("Button_TurnAround")?.gameObject.Rect();
-        runButton ??= transform.FindDeep("Button_Run")?.gameObject.Rect();
-        typedCaption ??= transform.FindDeep("TypedLocation")?.gameObject.Rect();
+        if (!looked)
+        {
+            // The pieces other builders add to the HUD, looked up once the scene is built.
+            looked = true;
+            bars ??= GetComponent<EnemyHealthbarStack>();
+            shootHint ??= transform.FindDeep("ShootMode")?.gameObject.Rect();
+            turnButton ??= transform.FindDeep("Button_TurnAround")?.gameObject.Rect();
+            runButton ??= transform.FindDeep("Button_Run")?.gameObject.Rect();
+            typedCaption ??= transform.FindDeep("TypedLocation")?.gameObject.Rect();
+        }
         if (w == laidOutFor) return;
         laidOutFor = w;
         Layout(w);
