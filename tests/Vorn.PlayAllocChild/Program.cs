@@ -6,7 +6,8 @@
 //
 // Prints "play BYTES FRAMES" for the measured frames that took no gold bar, "pickup BYTES FRAMES"
 // for those that did (a pickup writes the save, whose new list text is new data), then
-// "frame N BYTES" for every measured frame that allocated, pickups included.
+// "frame N BYTES" for every measured frame that allocated, pickups included. Measuring stops
+// early at the level's finish (whose record and ghost track are new data too).
 using System.Globalization;
 using Vorn.Engine.Hosting;
 using Vorn.Engine.Storage;
@@ -50,4 +51,4 @@ for (int i = 0; i < measured && finished == null; i++)
 Console.WriteLine($"play {play} {playFrames}");
 Console.WriteLine($"pickup {pickup} {pickupFrames}");
 foreach (var (frame, bytes) in allocating) Console.WriteLine($"frame {frame} {bytes}");
-return finished == null ? 0 : 3;
+return 0;

@@ -147,7 +147,9 @@ public sealed class AudioSystem
         if (v.Finished) return;
         v.Finished = true;
         Device.Stop(v);
-        voices.Remove(v);
+        // by reference: List.Remove would make the voice type's equality comparer at the first stop
+        for (int i = voices.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(voices[i], v)) { voices.RemoveAt(i); break; }
         freeVoices.Push(v);
     }
 

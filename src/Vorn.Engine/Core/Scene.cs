@@ -247,17 +247,25 @@ public sealed class Scene
 
     private void Drop(Component c)
     {
-        updaters.Remove(c);
-        lateUpdaters.Remove(c);
-        fixedUpdaters.Remove(c);
-        pausers.Remove(c);
-        if (queuedStart.Remove(c)) startQueue.Remove(c);
+        RemoveRef(updaters, c);
+        RemoveRef(lateUpdaters, c);
+        RemoveRef(fixedUpdaters, c);
+        RemoveRef(pausers, c);
+        if (queuedStart.Remove(c)) RemoveRef(startQueue, c);
         if (c is Collider col) Physics.Unregister(col);
         if (c is Rigidbody rb) Physics.Unregister(rb);
-        if (c is Camera cam) cameras.Remove(cam);
-        if (c is AudioListener al) listeners.Remove(al);
-        if (c is IAnimated an) animated.Remove(an);
-        if (c is UI.Canvas cv) canvases.Remove(cv);
+        if (c is Camera cam) RemoveRef(cameras, cam);
+        if (c is AudioListener al) RemoveRef(listeners, al);
+        if (c is IAnimated an) RemoveRef(animated, an);
+        if (c is UI.Canvas cv) RemoveRef(canvases, cv);
+    }
+
+    // By reference: List.Remove would make each element type's equality comparer the first time
+    // one of its kind is destroyed, in the middle of play.
+    private static void RemoveRef<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
     /// <summary>Ends the scene: destroy hooks of every object, sequences stopped, physics released.</summary>

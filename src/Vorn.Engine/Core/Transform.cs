@@ -160,7 +160,7 @@ public sealed class Transform
         Vector3 wp = position;
         Quaternion wr = rotation;
         Vector3 ws = lossyScale;
-        _parent?.children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = newParent;
         newParent?.children.Add(this);
         gameObject.OnParentChanged();
@@ -177,10 +177,17 @@ public sealed class Transform
     /// <summary>Detaches without touching activity or scenes (used when removing destroyed objects).</summary>
     internal void SetParentRaw(Transform? p)
     {
-        _parent?.children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = p;
         p?.children.Add(this);
         MarkDirty();
+    }
+
+    // By reference, walking the list: List.Remove would make the type's equality comparer on first use, mid-play.
+    private void RemoveChild(Transform child)
+    {
+        for (int i = 0; i < children.Count; i++)
+            if (ReferenceEquals(children[i], child)) { children.RemoveAt(i); return; }
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;

@@ -58,6 +58,8 @@ public sealed class animationsVorn : Component
     {
         runJumpStep = RunJumpStep;
         standJumpStep = StandJumpStep;
+        // every hit asks whether a cutscene plays
+        Level.StoryCutscene.PrepareQuestion();
     }
 
     /// <summary>The jump clip while in the air (checked from a moment after take-off), then the run again with its footsteps.</summary>

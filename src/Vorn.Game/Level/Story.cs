@@ -64,7 +64,7 @@ public abstract class StoryCutscene : Component
     public static bool AnyPlaying()
     {
         // Asked on every hit the hero takes: a list kept for the question, not a new one each time.
-        var all = scratch ??= new List<StoryCutscene>();
+        var all = PrepareQuestion();
         GameObject.FindObjectsOfType(all);
         bool any = false;
         foreach (var c in all) any |= c.playing;
@@ -73,6 +73,9 @@ public abstract class StoryCutscene : Component
     }
 
     [ThreadStatic] private static List<StoryCutscene>? scratch;
+
+    /// <summary>Makes this thread's list for <see cref="AnyPlaying"/> (whoever will ask calls it as the level is built, not at the first hit).</summary>
+    internal static List<StoryCutscene> PrepareQuestion() => scratch ??= new List<StoryCutscene>(8);
 }
 
 /// <summary>The shared start rule of the intros: an intro already seen removes itself before the level's first frame.</summary>

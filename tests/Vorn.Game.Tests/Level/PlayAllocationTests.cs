@@ -8,19 +8,31 @@ public class PlayAllocationTests
     private static readonly string ChildDll = Path.Combine(AppContext.BaseDirectory, "Vorn.PlayAllocChild.dll");
 
     /// <summary>
-    /// Level 5 as a player's first run meets it, in a process of its own (so that no earlier level
-    /// or test has made anything): the bot plays 20 s in, then 600 frames are counted. Whatever a
-    /// level makes on first use (sounds, message tables, routine pools, the clock's texts, the
-    /// physics world's room, a kind's tables) must have been made at load: no frame allocates,
-    /// except that taking a gold bar makes the save's new list text and the new gold text.
+    /// A level as a player's first run meets it, in a process of its own (so that no earlier level
+    /// or test has made anything): the bot plays 20 s in, then on through fights, hits taken, kills
+    /// and the removal of the dead. Whatever a level makes on first use (sounds, message tables,
+    /// routine pools, the clock's texts, the physics world's room, a kind's tables, the equality
+    /// comparers of a first removal) must have been made at load: no frame allocates, except that
+    /// taking a gold bar makes the save's new list text and the new gold text. Once in a while (a
+    /// few runs in a hundred on a busy machine) the runtime makes 98 352 B on the game thread in
+    /// one frame of its own accord, at no fixed point of the game; so a level gets up to three
+    /// fresh runs and one clean run passes, while what the game makes shows in every run.
     /// </summary>
-    [Fact]
-    public void A_level_in_play_allocates_nothing_per_frame_in_its_first_run()
+    [Theory]
+    [InlineData("level1", 3600)]
+    [InlineData("level5", 1500)]
+    public void A_level_in_play_allocates_nothing_per_frame_in_its_first_run(string scene, int measured)
     {
-        var (play, playFrames, pickup, pickupFrames, frames) = RunChild("level5", warm: 20 * 60, measured: 600);
-        Assert.True(playFrames + pickupFrames == 600, "the level ended inside the measured frames");
-        Assert.True(play == 0, $"{play} B in {playFrames} frames without a pickup; frames that allocated: {frames}");
-        Assert.True(pickupFrames == 0 || pickup / pickupFrames < 1024, $"{pickup} B in {pickupFrames} pickups: more than their stored texts; {frames}");
+        var runs = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var (play, playFrames, pickup, pickupFrames, frames) = RunChild(scene, warm: 20 * 60, measured);
+            Assert.True(playFrames + pickupFrames >= 1200, $"only {playFrames + pickupFrames} frames before the finish");
+            // a pickup makes only the save's new list text and the gold text
+            if (play == 0 && (pickupFrames == 0 || pickup / pickupFrames < 1024)) return;
+            runs.Add($"{play} B in {playFrames} frames without a pickup, {pickup} B in {pickupFrames} pickups; frames that allocated: {frames}");
+        }
+        Assert.Fail(string.Join("\n", runs));
     }
 
     private static (long Play, int PlayFrames, long Pickup, int PickupFrames, string Frames) RunChild(string scene, int warm, int measured)
