@@ -47,6 +47,8 @@ public static class RenderBench
         using var bare = new BarePeer(drawn, presenter.Scene.DrawnCamera!);
         using var fair = new FairPeer(drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render);
 
+        // more rounds steady the medians on a busy machine: VORN_BENCH_ROUNDS=20
+        if (int.TryParse(Environment.GetEnvironmentVariable("VORN_BENCH_ROUNDS"), out var asked) && asked > 0) { frames = frames / rounds * asked; rounds = asked; }
         int perRound = Math.Max(30, frames / rounds);
         var ours = new List<double>();
         var bareFps = new List<double>();
@@ -104,24 +106,55 @@ public static class RenderBench
             + $"{renderAllocated / (double)measured:0.0} B/frame drawing: {allocatingFrames} of {measured} frames allocated, the largest {largestDrawing} B)");
     }
 
-    /// <summary>Where the frame goes: our frame with one part left out at a time, in alternating rounds.</summary>
-    public static void Parts(string scene = "level1", int? quality = null, int frames = 300, int rounds = 3, int width = 1280, int height = 720)
+    /// <summary>Where our frame's wall time goes, phase by phase: the game's update, preparing the scene, sending the 3D scene, the pass up to the window, the UI, presenting.</summary>
+    public static void Phases(string scene = "level5", int? quality = null, int frames = 600, int? playSeconds = null, int width = 1280, int height = 720)
     {
-        using var run = Start(scene, quality, width, height, autoplay: false);
+        using var run = playSeconds is int seconds
+            ? Start(scene, quality, width, height, autoplay: true, store: IntrosSeen(), warmFrames: seconds * 60)
+            : Start(scene, quality, width, height, autoplay: false);
+        if (run == null) return;
+        var sums = new double[6];
+        double tick = 1000.0 / Stopwatch.Frequency;
+        var all = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long f0 = Stopwatch.GetTimestamp();
+            run.Host.Frame(Dt);
+            long whole = Stopwatch.GetTimestamp() - f0;
+            var p = run.Presenter.Phases;
+            sums[0] += (whole - p.Prepare - p.Scene - p.Post - p.Ui - p.Present) * tick;
+            sums[1] += p.Prepare * tick;
+            sums[2] += p.Scene * tick;
+            sums[3] += p.Post * tick;
+            sums[4] += p.Ui * tick;
+            sums[5] += p.Present * tick;
+        }
+        double fps = frames / all.Elapsed.TotalSeconds;
+        string[] names = { "update", "prepare", "scene", "to window", "ui", "present" };
+        Console.WriteLine($"render phases {scene} q{run.Host.Context.Quality.Level} {fps:0.0} fps: " + string.Join(", ", names.Select((n, i) => $"{n} {sums[i] / frames:0.00}")) + $" ms/frame; load {LoadAverage()}");
+    }
+
+    /// <summary>Where the frame goes: our frame with one part left out at a time, in alternating rounds.</summary>
+    public static void Parts(string scene = "level1", int? quality = null, int frames = 300, int rounds = 3, int width = 1280, int height = 720, int? playSeconds = null)
+    {
+        using var run = playSeconds is int seconds
+            ? Start(scene, quality, width, height, autoplay: true, store: IntrosSeen(), warmFrames: seconds * 60)
+            : Start(scene, quality, width, height, autoplay: false);
         if (run == null) return;
         // the three last variants draw everything, with one of the savings turned off
-        var variants = new (string Name, FrameParts Skip, bool FarDetailed, bool FullMeshes, bool RaylibUpscale)[]
+        var variants = new (string Name, FrameParts Skip, bool FarDetailed, bool FullMeshes, bool RaylibUpscale, bool FullSky)[]
         {
-            ("whole frame", FrameParts.None, false, false, false),
-            ("without sky", FrameParts.Sky, false, false, false),
-            ("without ground", FrameParts.Ground, false, false, false),
-            ("without objects", FrameParts.Objects, false, false, false),
-            ("without UI", FrameParts.Ui, false, false, false),
-            ("without 3D", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects, false, false, false),
-            ("nothing drawn", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects | FrameParts.Ui, false, false, false),
-            ("far ground full", FrameParts.None, true, false, false),
-            ("far meshes full", FrameParts.None, false, true, false),
-            ("raylib upscale", FrameParts.None, false, false, true),
+            ("whole frame", FrameParts.None, false, false, false, false),
+            ("full sky", FrameParts.None, false, false, false, true),
+            ("without sky", FrameParts.Sky, false, false, false, false),
+            ("without ground", FrameParts.Ground, false, false, false, false),
+            ("without objects", FrameParts.Objects, false, false, false, false),
+            ("without UI", FrameParts.Ui, false, false, false, false),
+            ("without 3D", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects, false, false, false, false),
+            ("nothing drawn", FrameParts.Sky | FrameParts.Ground | FrameParts.Objects | FrameParts.Ui, false, false, false, false),
+            ("far ground full", FrameParts.None, true, false, false, false),
+            ("far meshes full", FrameParts.None, false, true, false, false),
+            ("raylib upscale", FrameParts.None, false, false, true, false),
         };
         var fps = variants.Select(_ => new List<double>()).ToArray();
         var cpu = variants.Select(_ => new List<double>()).ToArray();
@@ -134,6 +167,7 @@ public static class RenderBench
                 sceneRenderer.KeepFarGroundDetailed = variants[v].FarDetailed;
                 sceneRenderer.KeepFullMeshes = variants[v].FullMeshes;
                 run.Presenter.Post.RaylibUpscale = variants[v].RaylibUpscale;
+                sceneRenderer.KeepFullSky = variants[v].FullSky;
                 var (f, c) = Measure(perRound, () => run.Host.Frame(Dt));
                 fps[v].Add(f);
                 cpu[v].Add(c);
@@ -142,6 +176,9 @@ public static class RenderBench
         sceneRenderer.KeepFarGroundDetailed = false;
         sceneRenderer.KeepFullMeshes = false;
         run.Presenter.Post.RaylibUpscale = false;
+        sceneRenderer.KeepFullSky = false;
+        run.Host.Frame(Dt);
+        Console.WriteLine($"render parts {scene} q{run.Host.Context.Quality.Level} the sky pass shades the top {sceneRenderer.SkyShare:P0} of the picture");
         double whole = 1000.0 / Median(fps[0]);
         for (int v = 0; v < variants.Length; v++)
         {

@@ -17,7 +17,7 @@ public static class RenderChild
     {
         if (args.Length == 0 || args[0] != "render")
         {
-            Console.Error.WriteLine("usage: render [--filter none|grayscale|oldtv] [--frames N] [--screenshot PATH] [--quality 0-5] [--static merged|separate] [--far cheap|full|ground|meshes] [--fixed-step on|off] [--graph on|off]");
+            Console.Error.WriteLine("usage: render [--filter none|grayscale|oldtv] [--frames N] [--screenshot PATH] [--quality 0-5] [--static merged|separate] [--far cheap|full|ground|meshes] [--fixed-step on|off] [--graph on|off] [--sky clipped|full]");
             return 2;
         }
         string filter = "none", shot = "smoke.png";
@@ -26,6 +26,7 @@ public static class RenderChild
         bool separate = false, fixedStep = false, graph = false;
         string far = "cheap";
         int width = 1280, height = 720;
+        bool fullSky = false;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -43,6 +44,7 @@ public static class RenderChild
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
+                case "--sky": fullSky = args[i + 1] == "full"; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -58,14 +60,17 @@ public static class RenderChild
         if (filter.StartsWith("story-", StringComparison.Ordinal) && StoryShots.Names.Contains(filter[6..])) return StoryShots.Render(filter[6..], frames, shot);
         if (filter is "fallen" or "fallen-unseen") return FallenHero(shot, frames, drawHero: filter == "fallen");
         if (filter == "quick-click") return QuickClick(frames);
-        // "--filter level1" draws the game's own level 1 instead of the smoke scene.
-        bool level1 = filter == "level1";
+        // "--filter level1" draws the game's own level 1 instead of the smoke scene; "level5-opening"
+        // level 5 as a first visit opens it, under the intro's first camera.
+        bool level1 = filter == "level1", level5 = filter == "level5-opening";
         var ctx = level1
             ? Vorn.Game.VornGame.CreateContext(Intros.Seen(), new Vorn.Engine.Core.EngineOptions { ScreenWidth = 1280, ScreenHeight = 720 })
-            : SmokeScene.CreateContext(filter, 1280, 720);
+            : level5
+                ? Vorn.Game.VornGame.CreateContext(new Vorn.Engine.Storage.MemoryKeyValueStore(), new Vorn.Engine.Core.EngineOptions { ScreenWidth = 1280, ScreenHeight = 720 })
+                : SmokeScene.CreateContext(filter, 1280, 720);
         if (quality is int q) ctx.Quality.Level = q;
         var host = new GameHost(ctx);
-        host.Boot(level1 ? "level1" : SmokeScene.Name);
+        host.Boot(level1 ? "level1" : level5 ? "level5" : SmokeScene.Name);
         int rc = WindowApp.Run(host, new WindowOptions
         {
             Frames = frames,
@@ -77,9 +82,10 @@ public static class RenderChild
             KeepFarGroundDetailed = far is "full" or "meshes",
             KeepFullMeshes = far is "full" or "ground",
             ShowFrameGraph = graph,
+            KeepFullSky = fullSky,
             OnFirstFrame = () => Console.WriteLine(FirstFrameLine),
             FixedDelta = fixedStep ? 1f / 60f : null,
-            OnLastStats = s => Console.WriteLine($"drawn {s.DrawCalls} draws, {s.Merged} static renderers merged into {s.Batches} pieces, {s.FarChunks} far ground chunks, {s.LowDetail} low-detail meshes"),
+            OnLastStats = s => Console.WriteLine($"drawn {s.DrawCalls} draws, {s.Merged} static renderers merged into {s.Batches} pieces, {s.FarChunks} far ground chunks, {s.LowDetail} low-detail meshes, sky over {s.SkyShare.ToString("0.000", CultureInfo.InvariantCulture)} of the picture"),
         });
         Console.WriteLine($"screen {ctx.Screen.Width}x{ctx.Screen.Height}");
         return rc;

@@ -203,6 +203,32 @@ public sealed class RenderSmokeTests
         }
     }
 
+    /// <summary>
+    /// The sky pass stops where the ground covers every row below, and the picture stays the
+    /// same: level 1 behind the hero (sky in the upper part only) and level 5 under its intro's
+    /// first camera, which looks down at the ground (no sky at all), each against the sky shaded
+    /// over the whole picture.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("level1", 0.05, 0.95)]
+    [InlineData("level5-opening", 0.0, 0.0)]
+    public void The_sky_pass_stops_where_the_ground_covers_the_picture(string scene, double leastShare, double mostShare)
+    {
+        var clipped = RenderRun.Render(scene, 90, GraphicsQuality.Good, "--sky", "clipped", "--fixed-step", "on");
+        var full = RenderRun.Render(scene, 90, GraphicsQuality.Good, "--sky", "full", "--fixed-step", "on");
+        Assert.True(clipped.ExitCode == 0, clipped.Output);
+        Assert.True(full.ExitCode == 0, full.Output);
+        var share = System.Text.RegularExpressions.Regex.Match(clipped.Output, @"sky over ([0-9.]+) of the picture");
+        var whole = System.Text.RegularExpressions.Regex.Match(full.Output, @"sky over ([0-9.]+) of the picture");
+        Assert.True(share.Success && whole.Success, clipped.Output + full.Output);
+        double s = double.Parse(share.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(s, leastShare, mostShare);
+        Assert.Equal("1.000", whole.Groups[1].Value);
+
+        var (_, off, offShare) = Difference(clipped.Shot!, full.Shot!, over: 3);
+        Assert.True(offShare < 0.0001, $"the sky pass left out pixels the sky shows in: {off} pixels ({offShare:P3}) differ by more than 3");
+    }
+
     /// <summary>Mean per-pixel difference (largest channel) and the pixels that differ by more than <paramref name="over"/>.</summary>
     private static (double Mean, int Off, double OffShare) Difference(Picture a, Picture b, int over = 24)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Vorn.Engine.Core;
 
@@ -42,18 +43,23 @@ internal sealed class FramePresenter : IDisposable
     public void Render()
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var (sw, sh) = ScaledSize(w, h, ctx.Quality.Preset.RenderScale);
         Raylib.BeginDrawing();
         Scene.Prepare(ctx, sw, sh, h > 0 ? (float)w / h : 0f);
+        long t1 = Stopwatch.GetTimestamp();
         var filters = Scene.Filters;
         // The 3D picture goes through the one post pass when it is filtered or drawn smaller
         // than the window; the UI is drawn afterwards straight into the window, at full size.
         bool post = Scene.HasCamera && (filters.Any || sw != w || sh != h);
         if (post) Post.Begin(sw, sh);
         Scene.Draw();
+        long t2 = Stopwatch.GetTimestamp();
         if (post) Post.End(filters, (float)ctx.Time.UnscaledTime, w, h);
+        long t3 = Stopwatch.GetTimestamp();
         if ((Scene.Skip & FrameParts.Ui) == 0) Ui.Draw(ctx, h);
+        long t4 = Stopwatch.GetTimestamp();
         if (Pacer != null) Graph.Draw(Pacer, w, h, (float)sw / Math.Max(1, w));
         if (CapturePath != null)
         {
@@ -63,7 +69,12 @@ internal sealed class FramePresenter : IDisposable
         }
         LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Raylib.EndDrawing();
+        long t5 = Stopwatch.GetTimestamp();
+        Phases = new FramePhases(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4);
     }
+
+    /// <summary>Where the last frame's drawing went, in stopwatch ticks (the render bench prints them).</summary>
+    public FramePhases Phases { get; private set; }
 
     /// <summary>The 3D picture's size at a render scale (at least one pixel; a scale near 1 is the window's size).</summary>
     public static (int Width, int Height) ScaledSize(int width, int height, float scale)
@@ -103,3 +114,6 @@ internal static class Screenshot
         }
     }
 }
+
+/// <summary>Wall time of one frame's drawing by phase, in stopwatch ticks: preparing the scene (culling, lists), sending the 3D scene, the pass up to the window, the UI, and presenting (where software GL finishes its work).</summary>
+internal readonly record struct FramePhases(long Prepare, long Scene, long Post, long Ui, long Present);

@@ -42,6 +42,8 @@ internal struct RenderStats
     /// <summary>Ground chunks drawn with the far-ground program, and renderers or merged groups drawn with their low-detail twins.</summary>
     public int FarChunks;
     public int LowDetail;
+    /// <summary>The share of the picture's height, from the top, the sky pass shaded.</summary>
+    public float SkyShare;
 }
 
 /// <summary>One draw of the last frame, as the render bench's peers repeat it.</summary>
@@ -433,6 +435,9 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private void DrawSky(Camera cam, RenderSettings rs)
     {
+        SkyShare = SkyRows(cam);
+        Stats.SkyShare = SkyShare;
+        if (SkyShare <= 0f) return;
         Rlgl.DrawRenderBatchActive();
         var t = cam.transform;
         float tan = cam.orthographic ? 0f : MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
@@ -449,7 +454,9 @@ internal sealed partial class SceneRenderer : IDisposable
         GlProgram.Set(skySunDir, SunDirection(rs));
         GlProgram.Set(skySunColor, Rgb(rs.sunColor) * rs.sunIntensity);
         Raylib.BeginShaderMode(sky.Shader);
-        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        // from the top edge down to where the ground covers every row (a row to spare)
+        int rows = SkyShare >= 1f ? height : Math.Min(height, (int)MathF.Ceiling(SkyShare * height) + 1);
+        Raylib.DrawRectangle(0, 0, width, rows, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
     }

@@ -14,11 +14,15 @@ internal sealed class TerrainGpu
     public const int ChunkCells = 32;
     public static readonly int[] Steps = { 1, 2, 4, 8 };
 
-    public TerrainGpu(int version, Chunk[] chunks)
+    public TerrainGpu(int version, Chunk[] chunks, float lowest = 0f)
     {
         Version = version;
         Chunks = chunks;
+        Lowest = lowest;
     }
+
+    /// <summary>The lowest height of the field (terrain-local), which no part of the drawn ground lies under.</summary>
+    public float Lowest { get; }
 
     /// <summary>The height field's version this was built from (rebuilt when it moves on).</summary>
     public int Version { get; }
@@ -75,7 +79,7 @@ internal sealed class TerrainGpu
                 chunks.Add(new Chunk(bounds, levels));
             }
         }
-        return new TerrainGpu(data.Version, chunks.ToArray());
+        return new TerrainGpu(data.Version, chunks.ToArray(), minH);
     }
 
     private static void BuildLevel(TerrainData data, int x0, int z0, int x1, int z1, int step, float minH, float maxH, List<GpuVertex> vertices, List<ushort> indices)

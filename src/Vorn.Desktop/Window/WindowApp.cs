@@ -50,6 +50,7 @@ public static class WindowApp
             presenter = new FramePresenter(ctx, ctx.LinesFor(LogCategories.Render, LogLevel.Warning));
             presenter.Scene.MergeStatic = !options.KeepStaticSeparate;
             presenter.Scene.KeepFarGroundDetailed = options.KeepFarGroundDetailed;
+            presenter.Scene.KeepFullSky = options.KeepFullSky;
             presenter.Scene.KeepFullMeshes = options.KeepFullMeshes;
             var pacer = new FramePacer(ctx.Options.MaxFixedStepsPerFrame);
             presenter.Pacer = pacer;

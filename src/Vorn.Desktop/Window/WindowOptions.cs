@@ -32,6 +32,8 @@ public sealed class WindowOptions
     internal bool KeepStaticSeparate { get; init; }
     /// <summary>The far ground drawn with the detailed ground programs (the far-ground picture test).</summary>
     internal bool KeepFarGroundDetailed { get; init; }
+    /// <summary>Shade the sky over the whole picture every frame (the sky's picture test).</summary>
+    internal bool KeepFullSky { get; init; }
     /// <summary>Meshes never swapped for their low-detail twins (the low-detail picture test).</summary>
     internal bool KeepFullMeshes { get; init; }
     /// <summary>Pad presses played by frame on top of the real devices (<c>--pad-script</c>).</summary>
