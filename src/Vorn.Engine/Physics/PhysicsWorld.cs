@@ -65,6 +65,13 @@ public sealed partial class PhysicsWorld : IDisposable
     public IReadOnlyList<Collider> Colliders => colliders;
     public int StepCount { get; private set; }
 
+    /// <summary>
+    /// Managed bytes the physics library allocated inside its own steps on this world, so far.
+    /// Its broad phase now and then regrows the room it keeps for body pairs as the pairs come and
+    /// go; the allocation tests keep those bytes apart from the game's own.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
     // ---- registration -------------------------------------------------------------------------
 
     internal void Register(Collider c)
@@ -259,7 +266,9 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncBeforeStep(dt);
         if (world != null && world.RigidBodies.Count > 0)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(dt, multiThread: false);
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             WriteBack();
         }
         SyncTriggers();
