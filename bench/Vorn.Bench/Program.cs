@@ -10,7 +10,7 @@ if (what is "fight" or "all") FightBench.Run();
 // the fight command prints both per-frame allocation figures: the busiest fight and the level-1 bot
 if (what is "fight") HeadlessBench.AllocationOnly();
 // needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Vorn.Bench render
-// `render [scene] [quality 0-5]` (level 1, level 5 and the synthetic scene at the default level when no scene is given); `render-parts [scene] [quality]`; `render-loop [scene] [quality]`; `render-shot [scene] [quality] [out.png]` (the measured frame); `render-presets` (Good against Fast on levels 1 and 5: the default preset's decision)
+// `render [scene] [quality 0-5]` (level 1 and level 5 at their opening, level 5 in play and the synthetic scene at the default level when no scene is given); `render-parts [scene] [quality]`; `render-loop [scene] [quality]`; `render-shot [scene] [quality] [out.png]` (the measured frame); `render-presets` (Good against Fast on levels 1 and 5: the default preset's decision)
 // `render-phases [scene] [quality] [play]` (our frame's wall time by phase: update, prepare, scene, to window, UI, present); `render-upscale` (ways of bringing a 960×540 picture up to the window, CPU per frame each)
 // `play [seconds]` after a scene's quality: measure the level in play (intros seen, the bot running, 20 s in unless told) rather than at its opening
 int? PlaySeconds(int i) => args.Length > i && args[i] == "play" ? (args.Length > i + 1 && int.TryParse(args[i + 1], out var s) ? s : 20) : null;
@@ -18,7 +18,7 @@ int? Quality(int i) => args.Length > i && int.TryParse(args[i], out var q) ? q :
 if (what is "render")
 {
     if (args.Length > 1) RenderBench.Run(args[1], Quality(2), playSeconds: PlaySeconds(3));
-    else { RenderBench.Run("level1"); RenderBench.Run("level5"); RenderBench.Run("synthetic"); }
+    else { RenderBench.Run("level1"); RenderBench.Run("level5"); RenderBench.Run("level5", playSeconds: 20); RenderBench.Run("synthetic"); }
 }
 if (what is "render-loop") RenderBench.Loop(args.Length > 1 ? args[1] : "level1", Quality(2));
 if (what is "render-presets") RenderBench.Presets();

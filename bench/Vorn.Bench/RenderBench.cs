@@ -43,9 +43,10 @@ public static class RenderBench
         if (run == null) return;
         var (host, presenter) = (run.Host, run.Presenter);
         var stats = presenter.Scene.Stats;
-        var drawn = run.Drawn;
-        using var bare = new BarePeer(drawn, presenter.Scene.DrawnCamera!);
-        using var fair = new FairPeer(drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render);
+        // The peers draw the frame ours drew last: taken again at the start of every round, as the
+        // camera (the intro's flight, the bot's run) moves on and ours with it.
+        var bare = new BarePeer(run.Drawn, presenter.Scene.DrawnCamera!);
+        var fair = new FairPeer(run.Drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render);
 
         // more rounds steady the medians on a busy machine: VORN_BENCH_ROUNDS=20
         if (int.TryParse(Environment.GetEnvironmentVariable("VORN_BENCH_ROUNDS"), out var asked) && asked > 0) { frames = frames / rounds * asked; rounds = asked; }
@@ -68,6 +69,17 @@ public static class RenderBench
         Vorn.Game.Level.GemCounter.Collected += onCollected;
         for (int r = 0; r < rounds; r++)
         {
+            if (r > 0)
+            {
+                bare.Dispose();
+                fair.Dispose();
+                presenter.Scene.Record = new();
+                host.Frame(Dt);
+                var drawn = presenter.Scene.Record.ToList();
+                presenter.Scene.Record = null;
+                bare = new BarePeer(drawn, presenter.Scene.DrawnCamera!);
+                fair = new FairPeer(drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render);
+            }
             var (o, co, mo) = MeasureWithMain(perRound, () =>
             {
                 collected = false;
@@ -96,10 +108,12 @@ public static class RenderBench
             cpuFair.Add(cf);
         }
         Vorn.Game.Level.GemCounter.Collected -= onCollected;
+        bare.Dispose();
+        fair.Dispose();
         string at = $"{scene} q{host.Context.Quality.Level}";
         Console.WriteLine($"render {at} {Median(ours):0.0} fps vs bare {Median(bareFps):0.0} fps (ratio {Median(toBare):0.00}) vs fair {Median(fairFps):0.0} fps (ratio {Median(toFair):0.00})");
         Console.WriteLine($"render {at} cpu {Median(cpuOurs):0.0} ms/frame (main thread {Median(mainOurs):0.0}) vs bare {Median(cpuBare):0.0} vs fair {Median(cpuFair):0.0}; "
-            + $"rounds to bare {Join(toBare)}, to fair {Join(toFair)}");
+            + $"rounds to bare {Join(toBare)}, to fair {Join(toFair)} (the peers' frame taken anew for each round)");
         Console.WriteLine($"render {at} {width}x{height} (3D at {presenter.Scene.TargetWidth}x{presenter.Scene.TargetHeight}): {stats.Triangles} triangles in {stats.DrawCalls} draws "
             + $"({stats.Renderers} renderers, {stats.Culled} culled, {stats.Merged} merged into {stats.Batches} batches, {stats.TerrainChunks} ground chunks, {stats.FarChunks} of them far, {stats.LowDetail} low-detail meshes); cpus {Environment.ProcessorCount}, load {LoadAverage()}");
         Console.WriteLine($"render {at} allocations {allocated / (double)measured:0.0} B/frame in all ({allocated} B in {measured} frames; {allocated - pickupAllocated} B outside the {pickupFrames} frames that took gold and wrote the save; "
