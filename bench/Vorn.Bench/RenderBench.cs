@@ -73,10 +73,7 @@ public static class RenderBench
             {
                 bare.Dispose();
                 fair.Dispose();
-                presenter.Scene.Record = new();
-                host.Frame(Dt);
-                var drawn = presenter.Scene.Record.ToList();
-                presenter.Scene.Record = null;
+                var drawn = RecordFrame(host, presenter);
                 bare = new BarePeer(drawn, presenter.Scene.DrawnCamera!);
                 fair = new FairPeer(drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render);
             }
@@ -192,7 +189,7 @@ public static class RenderBench
         run.Presenter.Post.RaylibUpscale = false;
         sceneRenderer.KeepFullSky = false;
         run.Host.Frame(Dt);
-        Console.WriteLine($"render parts {scene} q{run.Host.Context.Quality.Level} the sky pass shades the top {sceneRenderer.SkyShare:P0} of the picture");
+        Console.WriteLine($"render parts {scene} q{run.Host.Context.Quality.Level} the sky pass shades the top {sceneRenderer.Stats.SkyShare:P0} of the picture");
         double whole = 1000.0 / Median(fps[0]);
         for (int v = 0; v < variants.Length; v++)
         {
@@ -323,12 +320,19 @@ public static class RenderBench
             window.SyncScreen(ctx.Screen);
             host.Frame(Dt);
         }
-        presenter.Scene.Record = new();
         presenter.CapturePath = capture;
+        var drawn = RecordFrame(host, presenter);
+        return new BenchRun { Host = host, Presenter = presenter, Window = window, Drawn = drawn };
+    }
+
+    /// <summary>Runs one frame and returns the pieces our renderer drew in it (what the peers repeat).</summary>
+    private static List<RecordedDraw> RecordFrame(GameHost host, FramePresenter presenter)
+    {
+        presenter.Scene.Record = new();
         host.Frame(Dt);
         var drawn = presenter.Scene.Record.ToList();
         presenter.Scene.Record = null;
-        return new BenchRun { Host = host, Presenter = presenter, Window = window, Drawn = drawn };
+        return drawn;
     }
 
     /// <summary>Frames per second and CPU milliseconds per frame (all threads) over <paramref name="frames"/> frames, after five to warm up.</summary>

@@ -21,9 +21,6 @@ internal sealed partial class SceneRenderer
     /// <summary>Draw the sky over the whole picture every frame (the bench's and the picture test's comparison).</summary>
     public bool KeepFullSky { get; set; }
 
-    /// <summary>The share of the picture's height, from the top, the last frame's sky pass shaded.</summary>
-    public float SkyShare { get; private set; } = 1f;
-
     private readonly List<GroundCover> covers = new();
 
     /// <summary>The share of the picture, from its top edge down, in which sky may show this frame (1 when nothing is known).</summary>

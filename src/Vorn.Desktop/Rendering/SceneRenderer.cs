@@ -435,9 +435,8 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private void DrawSky(Camera cam, RenderSettings rs)
     {
-        SkyShare = SkyRows(cam);
-        Stats.SkyShare = SkyShare;
-        if (SkyShare <= 0f) return;
+        float share = Stats.SkyShare = SkyRows(cam);
+        if (share <= 0f) return;
         Rlgl.DrawRenderBatchActive();
         var t = cam.transform;
         float tan = cam.orthographic ? 0f : MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
@@ -455,7 +454,7 @@ internal sealed partial class SceneRenderer : IDisposable
         GlProgram.Set(skySunColor, Rgb(rs.sunColor) * rs.sunIntensity);
         Raylib.BeginShaderMode(sky.Shader);
         // from the top edge down to where the ground covers every row (a row to spare)
-        int rows = SkyShare >= 1f ? height : Math.Min(height, (int)MathF.Ceiling(SkyShare * height) + 1);
+        int rows = share >= 1f ? height : Math.Min(height, (int)MathF.Ceiling(share * height) + 1);
         Raylib.DrawRectangle(0, 0, width, rows, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();

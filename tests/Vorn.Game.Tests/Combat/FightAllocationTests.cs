@@ -28,25 +28,12 @@ public class FightAllocationTests
         // Room for the test probe's own records, which are not the game's.
         f.Probe.Hits.Capacity = f.Probe.Melee.Capacity = f.Probe.Boss.Capacity = 8192;
 
-        var physics = f.Do(() => f.Context.Scenes.ActiveScene.Physics);
-        long allocated = 0, library = 0;
-        int libraryFrames = 0;
-        for (int i = 0; i < 600; i++)
-        {
-            long lib0 = physics.LibraryAllocatedBytes;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            f.Frames(1);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before, lib = physics.LibraryAllocatedBytes - lib0;
-            allocated += bytes - lib;
-            library += lib;
-            if (lib > 0) libraryFrames++;
-        }
+        var bytes = new FrameBytes(f.Do(() => f.Context.Scenes.ActiveScene.Physics));
+        Action frame = () => f.Frames(1);
+        for (int i = 0; i < 600; i++) bytes.Measure(frame);
 
         Assert.True(f.Probe.Hits.Count > volleys + 20 && f.Probe.Melee.Count > blows + 5, "the fight went quiet");
-        Assert.Equal(0, allocated);
-        // The physics library's broad phase may regrow its pair room once in a while (seen: one
-        // frame of 8 KB in some runs, at no fixed frame); never every frame.
-        Assert.True(libraryFrames <= 2 && library < 64 * 1024, $"the physics library allocated {library} B in {libraryFrames} of 600 frames");
+        bytes.AssertGameAllocatedNothing();
     }
 
     /// <summary>
@@ -58,35 +45,54 @@ public class FightAllocationTests
     [Fact]
     public void Fight_frames_of_a_bots_level1_run_allocate_nothing_once_a_first_run_has_warmed_the_pools()
     {
-        BotRun(out _, out _, out _, out _);
-        BotRun(out long allocated, out int fightFrames, out long library, out int libraryFrames);
-        Assert.True(fightFrames > 200, "only " + fightFrames + " fight frames");
-        Assert.Equal(0, allocated);
-        Assert.True(libraryFrames <= 2 && library < 64 * 1024, $"the physics library allocated {library} B in {libraryFrames} fight frames");
+        BotRun();
+        var bytes = BotRun();
+        Assert.True(bytes.Frames > 200, "only " + bytes.Frames + " fight frames");
+        bytes.AssertGameAllocatedNothing();
     }
 
-    /// <summary>The bot's level-1 run: bytes allocated in frames that begin in a fight, the physics library's own apart.</summary>
-    private static void BotRun(out long allocated, out int fightFrames, out long library, out int libraryFrames)
+    /// <summary>The bot's level-1 run: bytes allocated in frames that begin in a fight.</summary>
+    private static FrameBytes BotRun()
     {
         string? finished = null;
         using var h = new GameHarness("level1", beforeBoot: ctx => VornGame.EnableAutoplay(ctx, (level, _) => finished = level));
         var sights = h.Read(() => GameObject.FindObjectsOfType<EnemySight>());
-        var physics = h.Read(() => Vorn.Engine.Core.EngineContext.Current.Scenes.ActiveScene.Physics);
-        allocated = library = 0;
-        fightFrames = libraryFrames = 0;
+        var bytes = new FrameBytes(h.Read(() => Vorn.Engine.Core.EngineContext.Current.Scenes.ActiveScene.Physics));
+        Action frame = () => h.Host.Frame(h.Host.FrameTime);
         for (int i = 0; i < 60 * 60 * 5 && finished == null; i++)
         {
             bool fight = sights.Exists(s => !s.IsDestroyed && s.isVornVisible);
-            long lib0 = physics.LibraryAllocatedBytes;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            h.Host.Frame(h.Host.FrameTime);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before, lib = physics.LibraryAllocatedBytes - lib0;
-            if (!fight) continue;
-            allocated += bytes - lib;
-            library += lib;
-            if (lib > 0) libraryFrames++;
-            fightFrames++;
+            bytes.Measure(frame, count: fight);
         }
         Assert.Equal("level1", finished);
+        return bytes;
+    }
+
+    /// <summary>Bytes the measured frames allocated on this thread, the physics library's own kept apart.</summary>
+    private sealed class FrameBytes(Vorn.Engine.Physics.PhysicsWorld physics)
+    {
+        public long Game, Library;
+        public int Frames, LibraryFrames;
+
+        public void Measure(Action frame, bool count = true)
+        {
+            long lib0 = physics.LibraryAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before, lib = physics.LibraryAllocatedBytes - lib0;
+            if (!count) return;
+            Game += bytes - lib;
+            Library += lib;
+            if (lib > 0) LibraryFrames++;
+            Frames++;
+        }
+
+        public void AssertGameAllocatedNothing()
+        {
+            Assert.Equal(0, Game);
+            // The physics library's broad phase may regrow its pair room once in a while (seen: one
+            // frame of 8 KB in some runs, at no fixed frame); never every frame.
+            Assert.True(LibraryFrames <= 2 && Library < 64 * 1024, $"the physics library allocated {Library} B in {LibraryFrames} of {Frames} frames");
+        }
     }
 }
