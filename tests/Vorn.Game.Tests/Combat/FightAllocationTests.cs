@@ -2,6 +2,16 @@ using Vorn.Game.Combat;
 
 namespace Vorn.Game.Tests.Combat;
 
+/// <summary>
+/// Counting a thread's allocated bytes is only about the game when nothing else runs beside it:
+/// with other tests in parallel, caches shared across the process (sounds, textures, pools filled
+/// by whichever test gets there first) and the runtime's own work under load showed as a stray
+/// frame of about 8 KB now and then. These tests run on their own, after the parallel ones.
+/// </summary>
+[CollectionDefinition("allocation", DisableParallelization = true)]
+public sealed class AllocationCollection;
+
+[Collection("allocation")]
 public class FightAllocationTests
 {
     /// <summary>
