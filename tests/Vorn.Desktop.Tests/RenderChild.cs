@@ -17,7 +17,7 @@ public static class RenderChild
     {
         if (args.Length == 0 || args[0] != "render")
         {
-            Console.Error.WriteLine("usage: render [--filter none|grayscale|oldtv] [--frames N] [--screenshot PATH] [--quality 0-5] [--static merged|separate] [--far cheap|full|ground|meshes] [--fixed-step on|off] [--graph on|off] [--sky clipped|full]");
+            Console.Error.WriteLine("usage: render [--filter none|grayscale|oldtv] [--frames N] [--screenshot PATH] [--quality 0-5] [--static merged|separate] [--far cheap|full|ground|meshes] [--fixed-step on|off] [--graph on|off] [--sky clipped|full] [--ramps vertex|pixel]");
             return 2;
         }
         string filter = "none", shot = "smoke.png";
@@ -27,6 +27,7 @@ public static class RenderChild
         string far = "cheap";
         int width = 1280, height = 720;
         bool fullSky = false;
+        bool pixelRamps = false;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -45,6 +46,7 @@ public static class RenderChild
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--sky": fullSky = args[i + 1] == "full"; break;
+                case "--ramps": pixelRamps = args[i + 1] == "pixel"; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -83,6 +85,7 @@ public static class RenderChild
             KeepFullMeshes = far is "full" or "ground",
             ShowFrameGraph = graph,
             KeepFullSky = fullSky,
+            PixelRamps = pixelRamps,
             OnFirstFrame = () => Console.WriteLine(FirstFrameLine),
             FixedDelta = fixedStep ? 1f / 60f : null,
             OnLastStats = s => Console.WriteLine($"drawn {s.DrawCalls} draws, {s.Merged} static renderers merged into {s.Batches} pieces, {s.FarChunks} far ground chunks, {s.LowDetail} low-detail meshes, sky over {s.SkyShare.ToString("0.000", CultureInfo.InvariantCulture)} of the picture"),

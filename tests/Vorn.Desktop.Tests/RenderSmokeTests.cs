@@ -229,6 +229,27 @@ public sealed class RenderSmokeTests
         Assert.True(offShare < 0.0001, $"the sky pass left out pixels the sky shows in: {off} pixels ({offShare:P3}) differ by more than 3");
     }
 
+    /// <summary>
+    /// The ground's fog and detail fade, worked out per vertex and folded into the light and the
+    /// layer shares, give the picture the ramps give worked out per pixel: the smoke scene behind
+    /// the hero (fog from 50 to 220 units, a lamp's coloured light on the ground), the same under
+    /// an orthographic camera (the ramps then read the window depth), and level 5 under its
+    /// intro's first camera (ground all over, much of it where the detail fades).
+    /// </summary>
+    [WindowTheory]
+    [InlineData("none")]
+    [InlineData("ortho")]
+    [InlineData("level5-opening")]
+    public void The_ground_ramps_worked_per_vertex_give_the_per_pixel_picture(string scene)
+    {
+        var vertex = RenderRun.Render(scene, 60, GraphicsQuality.Good, "--ramps", "vertex", "--fixed-step", "on");
+        var pixel = RenderRun.Render(scene, 60, GraphicsQuality.Good, "--ramps", "pixel", "--fixed-step", "on");
+        Assert.True(vertex.ExitCode == 0, vertex.Output);
+        Assert.True(pixel.ExitCode == 0, pixel.Output);
+        var (mean, off, share) = Difference(vertex.Shot!, pixel.Shot!, over: 3);
+        Assert.True(mean < 0.3 && share < 0.001, $"the ground's ramps per vertex change the picture: mean {mean:F3} per pixel, {off} pixels ({share:P3}) differ by more than 3");
+    }
+
     /// <summary>Mean per-pixel difference (largest channel) and the pixels that differ by more than <paramref name="over"/>.</summary>
     private static (double Mean, int Off, double OffShare) Difference(Picture a, Picture b, int over = 24)
     {

@@ -123,6 +123,14 @@ public static class SmokeScene
         var eye = heroPos + new Vector3(0f, data.SampleLocal(heroPos.X, heroPos.Z - 7f) + 4.5f, -7f);
         cam.transform.position = eye;
         cam.transform.LookAt(new Vector3(128f, data.SampleLocal(128f, 70f) + 1f, 70f));
+        if (filter == "ortho")
+        {
+            // from high above and behind, square on: the fog then reads the window depth
+            camera.orthographic = true;
+            camera.orthographicSize = 40f;
+            cam.transform.position = heroPos + new Vector3(0f, 90f, -120f);
+            cam.transform.LookAt(new Vector3(128f, data.SampleLocal(128f, 80f), 80f));
+        }
         yield return 0.8f;
 
         switch (filter)

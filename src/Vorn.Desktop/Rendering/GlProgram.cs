@@ -101,11 +101,11 @@ internal sealed class TerrainProgram
     /// <summary>The far-ground program: colour per vertex from the layers' mean colours, no texture.</summary>
     public readonly bool Far;
 
-    public TerrainProgram(bool colouredLight, bool far = false)
+    public TerrainProgram(bool colouredLight, bool far = false, bool pixelRamps = false)
     {
-        var (vs, fs) = ShaderSources.Terrain(colouredLight, far);
+        var (vs, fs) = ShaderSources.Terrain(colouredLight, far, pixelRamps);
         Far = far;
-        Lit = new LitProgram(vs, fs, far ? "terrain (far)" : colouredLight ? "terrain (lights)" : "terrain");
+        Lit = new LitProgram(vs, fs, (far ? "terrain (far)" : colouredLight ? "terrain (lights)" : "terrain") + (pixelRamps ? " per pixel" : ""));
         LayerDark = Lit.Loc("layerDark");
         LayerDelta = Lit.Loc("layerDelta");
         DetailMean = Lit.Loc("detailMean");

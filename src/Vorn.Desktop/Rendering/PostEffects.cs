@@ -62,12 +62,18 @@ internal sealed class PostEffects : IDisposable
         }
         var whole = new Rectangle(0, 0, screenWidth, screenHeight);
         var source = new Rectangle(0, 0, width, -height);
+        // The picture covers the whole window opaquely: with blending off, software GL writes
+        // each pixel without reading what lay under it first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (!f.Any)
         {
             // Only scaled: a textured quad with the least shader is the cheapest way up to the window.
             if (!RaylibUpscale) Raylib.BeginShaderMode(upscale.Shader);
             Raylib.DrawTexturePro(target.Texture, source, whole, Vector2.Zero, 0f, Color.White);
             if (!RaylibUpscale) Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             return;
         }
         program.Bind();
@@ -79,6 +85,8 @@ internal sealed class PostEffects : IDisposable
         Raylib.BeginShaderMode(program.Shader);
         Raylib.DrawTexturePro(target.Texture, source, whole, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

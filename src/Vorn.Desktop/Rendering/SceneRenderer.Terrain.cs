@@ -99,11 +99,25 @@ internal sealed partial class SceneRenderer
             if (end <= start) continue;
             // Chunks only the sun reaches take the cheaper program; those wholly beyond the
             // far-ground distance the cheapest (drawn last: the nearer ground hides much of them).
-            DrawTerrainPass(i, start, end, groundSun, withLights: false);
-            DrawTerrainPass(i, start, end, groundLit, withLights: true);
+            DrawTerrainPass(i, start, end, GroundProgram(lights: false), withLights: false);
+            DrawTerrainPass(i, start, end, GroundProgram(lights: true), withLights: true);
             if (farGround > 0f) DrawTerrainPass(i, start, end, groundFar, withLights: false);
         }
     }
+
+    /// <summary>
+    /// Work the ground's fog and detail fade out per pixel, as the ramps read, rather than per
+    /// vertex (the picture test's reference for the game's programs; made on first use).
+    /// </summary>
+    public bool PixelRamps { get; set; }
+
+    private TerrainProgram? groundSunPixel, groundLitPixel;
+
+    private TerrainProgram GroundProgram(bool lights) => !PixelRamps
+        ? lights ? groundLit : groundSun
+        : lights
+            ? groundLitPixel ??= new TerrainProgram(colouredLight: true, pixelRamps: true)
+            : groundSunPixel ??= new TerrainProgram(colouredLight: false, pixelRamps: true);
 
     /// <summary>Whether a chunk lies wholly beyond the far-ground distance: every pixel of it would show the detail's mean anyway.</summary>
     private bool IsFarChunk(int c) => farGround > 0f && !KeepFarGroundDetailed && chunkDepths[c] >= farGround;

@@ -554,6 +554,8 @@ internal sealed partial class SceneRenderer : IDisposable
         groundSun.Lit.Dispose();
         groundLit.Lit.Dispose();
         groundFar.Lit.Dispose();
+        groundSunPixel?.Lit.Dispose();
+        groundLitPixel?.Lit.Dispose();
         sky.Dispose();
         DisposeDecals();
         DisposeStatic();

@@ -154,9 +154,17 @@ internal static class ShaderSources
     /// vertices, worked out once when the ground is built; here they become how much each layer
     /// shows (<c>k</c>), the colour the layers give at the dark ends of their patterns
     /// (<c>base</c>), and the light with the ground's tint in it, so a pixel only adds each
-    /// layer's pattern on top. Far ground (FAR_GROUND) has no texture detail left to show: its
-    /// whole colour is worked out here from each layer's mean pattern value, and the pixel stage
-    /// only adds the fog.
+    /// layer's pattern on top. The fog and the detail's fade toward its mean are worked out here
+    /// too and folded in: the fade into the shares and the base (the faded part of each pattern
+    /// is its mean, a constant), the fog into the light and the base (what the fog leaves of the
+    /// light, plus the fog's own colour). So no value more is set up per triangle, and a pixel
+    /// only lights its pattern and adds it. Both are ramps in view depth, and view depth runs
+    /// linearly across a triangle in the world, so interpolating them is exact wherever the
+    /// ramps are not clamped, and off by a fraction of one ramp step over a single triangle
+    /// where they start or end (ground triangles are a cell or so across). Every arithmetic step
+    /// a ground pixel is spared counts: the ground is most of the picture. Far ground
+    /// (FAR_GROUND) has no texture detail left to show: its whole colour is worked out here from
+    /// each layer's mean pattern value, and the pixel stage only adds the fog.
     /// </summary>
     public const string TerrainVertex = """
         in vec3 vertexPosition;
@@ -171,14 +179,17 @@ internal static class ShaderSources
         uniform vec4 layerDelta[4];
         uniform vec4 detailMean;
         uniform vec4 tint;
+        uniform vec3 fogDepth;   // see PixelFog
+        uniform vec3 fogColor;
+        uniform vec3 detailFade; // fade = clamp(x * view depth + y * window z + z, 0, 1)
 
         #if defined(FAR_GROUND)
         out vec3 fragColour;
         #else
         out vec2 fragUV;
-        out vec4 fragK;
-        out vec3 fragBase;
-        out vec3 fragLight;
+        out vec4 fragK;     // each layer's share of the pattern (what the fade leaves of it)
+        out vec3 fragBase;  // the lit and fogged colour without the pattern: dark ends and the faded part
+        out vec3 fragLight; // the light times what the fog leaves
         #endif
 
         """ + VertexLighting + """
@@ -200,13 +211,32 @@ internal static class ShaderSources
             #if defined(FAR_GROUND)
             vec4 kd = k * detailMean;
             fragColour = (base + layerDelta[0].rgb * kd.x + layerDelta[1].rgb * kd.y + layerDelta[2].rgb * kd.z + layerDelta[3].rgb * kd.w) * light;
-            #else
+            gl_Position = world * viewProj;
+            #elif defined(PIXEL_RAMPS)
             fragK = k;
             fragBase = base;
             fragLight = light;
             fragUV = vertexTexCoord * uvScale;
-            #endif
             gl_Position = world * viewProj;
+            #else
+            vec4 clip = world * viewProj;
+            // view depth (clip w under a perspective camera) and window depth (what an
+            // orthographic ramp reads: there w is 1; a perspective ramp has no window-depth term,
+            // so no division by w, which is 0 for a vertex level with the eye)
+            float depth = clip.w;
+            float windowZ = clip.z * 0.5 + 0.5;
+            float fog = clamp(fogDepth.x * depth + fogDepth.y * windowZ + fogDepth.z, 0.0, 1.0);
+            float fade = clamp(detailFade.x * depth + detailFade.y * windowZ + detailFade.z, 0.0, 1.0);
+            // mix(pattern, mean, fade) × k = pattern × k(1 − fade) + mean × k fade
+            vec4 km = k * detailMean * fade;
+            fragK = k * (1.0 - fade);
+            base += layerDelta[0].rgb * km.x + layerDelta[1].rgb * km.y + layerDelta[2].rgb * km.z + layerDelta[3].rgb * km.w;
+            // mix(colour × light, fog colour, fog) with the pattern's part left to the pixel
+            fragLight = light * (1.0 - fog);
+            fragBase = base * fragLight + fogColor * fog;
+            fragUV = vertexTexCoord * uvScale;
+            gl_Position = clip;
+            #endif
         }
         """;
 
@@ -214,9 +244,9 @@ internal static class ShaderSources
     /// The ground: each layer's pattern is one channel of the packed detail texture (see
     /// GroundLayers), tiled across the terrain, and adds its share of the step from the layer's
     /// dark to its light colour. Toward the far-ground distance the pattern fades to its mean
-    /// (<c>detailFade</c>, a ramp in view depth like the fog's), so the far program that takes
-    /// over beyond it draws the same colour without a seam. (Blob shadows are decals drawn over
-    /// it afterwards: in here they cost every ground pixel.)
+    /// (<c>detailFade</c>, a ramp in view depth like the fog's, folded in by the vertex stage),
+    /// so the far program that takes over beyond it draws the same colour without a seam. (Blob
+    /// shadows are decals drawn over it afterwards: in here they cost every ground pixel.)
     /// </summary>
     public const string TerrainFragment = """
         #if defined(FAR_GROUND)
@@ -230,8 +260,10 @@ internal static class ShaderSources
 
         uniform sampler2D texture0;
         uniform vec4 layerDelta[4];
+        #if defined(PIXEL_RAMPS)
         uniform vec4 detailMean;
-        uniform vec3 detailFade; // fade = clamp(x * depth(1/w) + y * window z + z, 0, 1)
+        uniform vec3 detailFade;
+        #endif
 
         out vec4 finalColor;
 
@@ -241,19 +273,29 @@ internal static class ShaderSources
         {
             #if defined(FAR_GROUND)
             finalColor = vec4(applyFog(fragColour), 1.0);
-            #else
+            #elif defined(PIXEL_RAMPS)
+            // the same picture with both ramps worked out per pixel (the picture test's reference)
             float depth = 1.0 / gl_FragCoord.w;
             vec4 kd = fragK * mix(texture(texture0, fragUV), detailMean, depthRamp(detailFade, depth));
             vec3 c = fragBase + layerDelta[0].rgb * kd.x + layerDelta[1].rgb * kd.y + layerDelta[2].rgb * kd.z + layerDelta[3].rgb * kd.w;
             finalColor = vec4(applyFog(c * fragLight, depth), 1.0);
+            #else
+            vec4 kd = fragK * texture(texture0, fragUV);
+            vec3 pattern = layerDelta[0].rgb * kd.x + layerDelta[1].rgb * kd.y + layerDelta[2].rgb * kd.z + layerDelta[3].rgb * kd.w;
+            finalColor = vec4(fragBase + pattern * fragLight, 1.0);
             #endif
         }
         """;
 
-    /// <summary>The ground programs: sun only, sun plus coloured lights, and far ground (sun only, no texture).</summary>
-    public static (string Vertex, string Fragment) Terrain(bool colouredLight, bool far = false)
+    /// <summary>
+    /// The ground programs: sun only, sun plus coloured lights, and far ground (sun only, no
+    /// texture). <paramref name="pixelRamps"/> works the fog and the detail's fade out per pixel
+    /// instead of per vertex: the reference the picture test holds the game's programs to.
+    /// </summary>
+    public static (string Vertex, string Fragment) Terrain(bool colouredLight, bool far = false, bool pixelRamps = false)
     {
-        string head = "#version 330\n" + (far ? "#define FAR_GROUND\n" : colouredLight ? "#define COLOURED_LIGHT\n" : "");
+        string head = "#version 330\n" + (far ? "#define FAR_GROUND\n" : colouredLight ? "#define COLOURED_LIGHT\n" : "")
+            + (pixelRamps && !far ? "#define PIXEL_RAMPS\n" : "");
         return (head + TerrainVertex, head + TerrainFragment);
     }
 

@@ -51,6 +51,7 @@ public static class WindowApp
             presenter.Scene.MergeStatic = !options.KeepStaticSeparate;
             presenter.Scene.KeepFarGroundDetailed = options.KeepFarGroundDetailed;
             presenter.Scene.KeepFullSky = options.KeepFullSky;
+            presenter.Scene.PixelRamps = options.PixelRamps;
             presenter.Scene.KeepFullMeshes = options.KeepFullMeshes;
             var pacer = new FramePacer(ctx.Options.MaxFixedStepsPerFrame);
             presenter.Pacer = pacer;

@@ -34,6 +34,8 @@ public sealed class WindowOptions
     internal bool KeepFarGroundDetailed { get; init; }
     /// <summary>Shade the sky over the whole picture every frame (the sky's picture test).</summary>
     internal bool KeepFullSky { get; init; }
+    /// <summary>The ground's fog and detail fade worked out per pixel (the ground ramps' picture test).</summary>
+    internal bool PixelRamps { get; init; }
     /// <summary>Meshes never swapped for their low-detail twins (the low-detail picture test).</summary>
     internal bool KeepFullMeshes { get; init; }
     /// <summary>Pad presses played by frame on top of the real devices (<c>--pad-script</c>).</summary>
