@@ -8,7 +8,8 @@ namespace Vorn.Desktop.Rendering;
 /// Shaped for software GL, which shades vertices and sets up triangles on one thread and only
 /// spreads the pixels over the cores: lighting is per vertex and cheap, and every value passed
 /// from the vertex to the pixel stage is paid for on that one thread, per triangle, so there are
-/// few of them. Fog is worked out per pixel from the depth buffer value rather than passed along.
+/// few of them. The pixels are most of the frame's work, so what a ramp in view depth (the fog)
+/// needs is worked out per vertex and rides in a spare channel of a value passed anyway.
 /// </remarks>
 internal static class ShaderSources
 {
@@ -59,10 +60,11 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Linear fog by view depth, recovered per pixel: 1 / gl_FragCoord.w is the view depth under a
-    /// perspective camera, and gl_FragCoord.z grows linearly with it under an orthographic one.
-    /// The renderer folds start, end and the camera kind into <c>fogDepth</c>, so a pixel pays
-    /// one reciprocal and two multiply-adds (all zero: no fog).
+    /// Linear fog by view depth, recovered per pixel where nothing carries it from the vertices
+    /// (the blob decals, the ground's per-pixel reference): 1 / gl_FragCoord.w is the view depth
+    /// under a perspective camera, and gl_FragCoord.z grows linearly with it under an
+    /// orthographic one. The renderer folds start, end and the camera kind into
+    /// <c>fogDepth</c>, so a pixel pays one reciprocal and two multiply-adds (all zero: no fog).
     /// </summary>
     private const string PixelFog = """
         uniform vec3 fogColor;
@@ -90,6 +92,23 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// Ramps in view depth (the fog's, the ground detail's fade) worked out at a vertex, in the
+    /// form PixelFog's ramps take. View depth is clip w under a perspective camera; an
+    /// orthographic ramp reads the window depth instead (there w is 1, and a perspective ramp
+    /// has no window-depth term, so nothing is divided by w, which is 0 level with the eye).
+    /// Unclamped, the value runs linearly across a triangle in the world, so clamping it per
+    /// pixel gives what the pixel's own depth would.
+    /// </summary>
+    private const string VertexRamps = """
+        uniform vec3 fogDepth;
+
+        float depthRampAt(vec3 ramp, vec4 clip)
+        {
+            return ramp.x * clip.w + ramp.y * (clip.z * 0.5 + 0.5) + ramp.z;
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -104,11 +123,11 @@ internal static class ShaderSources
         uniform float specular;
         uniform float unlit;
 
-        out vec2 fragUV;
+        out vec3 fragUV;    // the texture position, the fog's ramp (unclamped)
         out vec4 fragColor;
         out vec4 fragLight; // rgb diffuse light, a sun highlight
 
-        """ + VertexLighting + """
+        """ + VertexLighting + VertexRamps + """
 
         void main()
         {
@@ -120,15 +139,16 @@ internal static class ShaderSources
             float spec = specular * pow(max(dot(n, h), 0.0), 32.0) * step(0.0, ndl);
             vec3 diffuse = ambient + sunColor * max(ndl, 0.0) + otherLights(world.xyz, n);
             fragLight = mix(vec4(diffuse, spec), vec4(1.0, 1.0, 1.0, 0.0), unlit);
-            fragUV = vertexTexCoord * uvScale;
+            vec4 clip = world * viewProj;
+            fragUV = vec3(vertexTexCoord * uvScale, depthRampAt(fogDepth, clip));
             fragColor = vertexColor;
-            gl_Position = world * viewProj;
+            gl_Position = clip;
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec2 fragUV;
+        in vec3 fragUV;
         in vec4 fragColor;
         in vec4 fragLight;
 
@@ -136,16 +156,15 @@ internal static class ShaderSources
         uniform vec4 tint;
         uniform vec3 emission;
         uniform vec3 sunColor;
+        uniform vec3 fogColor;
 
         out vec4 finalColor;
 
-        """ + PixelFog + """
-
         void main()
         {
-            vec4 albedo = texture(texture0, fragUV) * tint * fragColor;
+            vec4 albedo = texture(texture0, fragUV.xy) * tint * fragColor;
             vec3 c = albedo.rgb * fragLight.rgb + sunColor * fragLight.a + emission;
-            finalColor = vec4(applyFog(c), albedo.a);
+            finalColor = vec4(mix(c, fogColor, clamp(fragUV.z, 0.0, 1.0)), albedo.a);
         }
         """;
 
@@ -179,12 +198,11 @@ internal static class ShaderSources
         uniform vec4 layerDelta[4];
         uniform vec4 detailMean;
         uniform vec4 tint;
-        uniform vec3 fogDepth;   // see PixelFog
         uniform vec3 fogColor;
         uniform vec3 detailFade; // fade = clamp(x * view depth + y * window z + z, 0, 1)
 
         #if defined(FAR_GROUND)
-        out vec3 fragColour;
+        out vec4 fragColour; // rgb the lit colour, a the fog's ramp (unclamped)
         #else
         out vec2 fragUV;
         out vec4 fragK;     // each layer's share of the pattern (what the fade leaves of it)
@@ -192,7 +210,7 @@ internal static class ShaderSources
         out vec3 fragLight; // the light times what the fog leaves
         #endif
 
-        """ + VertexLighting + """
+        """ + VertexLighting + VertexRamps + """
 
         void main()
         {
@@ -210,8 +228,10 @@ internal static class ShaderSources
             #endif
             #if defined(FAR_GROUND)
             vec4 kd = k * detailMean;
-            fragColour = (base + layerDelta[0].rgb * kd.x + layerDelta[1].rgb * kd.y + layerDelta[2].rgb * kd.z + layerDelta[3].rgb * kd.w) * light;
-            gl_Position = world * viewProj;
+            vec4 clip = world * viewProj;
+            fragColour = vec4((base + layerDelta[0].rgb * kd.x + layerDelta[1].rgb * kd.y + layerDelta[2].rgb * kd.z + layerDelta[3].rgb * kd.w) * light,
+                depthRampAt(fogDepth, clip));
+            gl_Position = clip;
             #elif defined(PIXEL_RAMPS)
             fragK = k;
             fragBase = base;
@@ -220,13 +240,8 @@ internal static class ShaderSources
             gl_Position = world * viewProj;
             #else
             vec4 clip = world * viewProj;
-            // view depth (clip w under a perspective camera) and window depth (what an
-            // orthographic ramp reads: there w is 1; a perspective ramp has no window-depth term,
-            // so no division by w, which is 0 for a vertex level with the eye)
-            float depth = clip.w;
-            float windowZ = clip.z * 0.5 + 0.5;
-            float fog = clamp(fogDepth.x * depth + fogDepth.y * windowZ + fogDepth.z, 0.0, 1.0);
-            float fade = clamp(detailFade.x * depth + detailFade.y * windowZ + detailFade.z, 0.0, 1.0);
+            float fog = clamp(depthRampAt(fogDepth, clip), 0.0, 1.0);
+            float fade = clamp(depthRampAt(detailFade, clip), 0.0, 1.0);
             // mix(pattern, mean, fade) × k = pattern × k(1 − fade) + mean × k fade
             vec4 km = k * detailMean * fade;
             fragK = k * (1.0 - fade);
@@ -250,7 +265,7 @@ internal static class ShaderSources
     /// </summary>
     public const string TerrainFragment = """
         #if defined(FAR_GROUND)
-        in vec3 fragColour;
+        in vec4 fragColour;
         #else
         in vec2 fragUV;
         in vec4 fragK;
@@ -272,7 +287,7 @@ internal static class ShaderSources
         void main()
         {
             #if defined(FAR_GROUND)
-            finalColor = vec4(applyFog(fragColour), 1.0);
+            finalColor = vec4(mix(fragColour.rgb, fogColor, clamp(fragColour.a, 0.0, 1.0)), 1.0);
             #elif defined(PIXEL_RAMPS)
             // the same picture with both ramps worked out per pixel (the picture test's reference)
             float depth = 1.0 / gl_FragCoord.w;
