@@ -124,6 +124,7 @@ internal sealed class DesktopWindow : IDisposable
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         if (!NativeLogs.Installed) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepLargeBlocks();
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
         Raylib.SetWindowMinSize(320, 240);
