@@ -72,19 +72,19 @@ internal sealed class PostEffects : IDisposable
             if (!RaylibUpscale) Raylib.BeginShaderMode(upscale.Shader);
             Raylib.DrawTexturePro(target.Texture, source, whole, Vector2.Zero, 0f, Color.White);
             if (!RaylibUpscale) Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            return;
         }
-        program.Bind();
-        GlProgram.Set(grayAmount, f.Gray);
-        GlProgram.Set(shake, shakeValue);
-        GlProgram.Set(tv, new Vector4(f.Scanlines, f.Noise, f.Vignette, f.Tv ? 1f : 0f));
-        GlProgram.Set(tvTint, new Vector3(f.TvTint.r, f.TvTint.g, f.TvTint.b));
-        GlProgram.Set(time, seconds % 1000f);
-        Raylib.BeginShaderMode(program.Shader);
-        Raylib.DrawTexturePro(target.Texture, source, whole, Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
+        else
+        {
+            program.Bind();
+            GlProgram.Set(grayAmount, f.Gray);
+            GlProgram.Set(shake, shakeValue);
+            GlProgram.Set(tv, new Vector4(f.Scanlines, f.Noise, f.Vignette, f.Tv ? 1f : 0f));
+            GlProgram.Set(tvTint, new Vector3(f.TvTint.r, f.TvTint.g, f.TvTint.b));
+            GlProgram.Set(time, seconds % 1000f);
+            Raylib.BeginShaderMode(program.Shader);
+            Raylib.DrawTexturePro(target.Texture, source, whole, Vector2.Zero, 0f, Color.White);
+            Raylib.EndShaderMode();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

@@ -60,11 +60,12 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Linear fog by view depth, recovered per pixel where nothing carries it from the vertices
-    /// (the blob decals, the ground's per-pixel reference): 1 / gl_FragCoord.w is the view depth
-    /// under a perspective camera, and gl_FragCoord.z grows linearly with it under an
-    /// orthographic one. The renderer folds start, end and the camera kind into
-    /// <c>fogDepth</c>, so a pixel pays one reciprocal and two multiply-adds (all zero: no fog).
+    /// Linear fog by view depth, and the fog's colour put on. Where nothing carries the ramp from
+    /// the vertices (the blob decals, the ground's per-pixel reference) it is recovered per
+    /// pixel: 1 / gl_FragCoord.w is the view depth under a perspective camera, and
+    /// gl_FragCoord.z grows linearly with it under an orthographic one. The renderer folds start,
+    /// end and the camera kind into <c>fogDepth</c>, so a pixel pays one reciprocal and two
+    /// multiply-adds (all zero: no fog).
     /// </summary>
     private const string PixelFog = """
         uniform vec3 fogColor;
@@ -81,9 +82,10 @@ internal static class ShaderSources
             return depthRamp(fogDepth, 1.0 / gl_FragCoord.w);
         }
 
-        vec3 applyFog(vec3 c)
+        // the fog of a ramp carried from the vertices, unclamped (see VertexRamps)
+        vec3 applyFogRamp(vec3 c, float ramp)
         {
-            return mix(c, fogColor, fogAmount());
+            return mix(c, fogColor, clamp(ramp, 0.0, 1.0));
         }
 
         vec3 applyFog(vec3 c, float depth)
@@ -156,15 +158,16 @@ internal static class ShaderSources
         uniform vec4 tint;
         uniform vec3 emission;
         uniform vec3 sunColor;
-        uniform vec3 fogColor;
 
         out vec4 finalColor;
+
+        """ + PixelFog + """
 
         void main()
         {
             vec4 albedo = texture(texture0, fragUV.xy) * tint * fragColor;
             vec3 c = albedo.rgb * fragLight.rgb + sunColor * fragLight.a + emission;
-            finalColor = vec4(mix(c, fogColor, clamp(fragUV.z, 0.0, 1.0)), albedo.a);
+            finalColor = vec4(applyFogRamp(c, fragUV.z), albedo.a);
         }
         """;
 
@@ -287,7 +290,7 @@ internal static class ShaderSources
         void main()
         {
             #if defined(FAR_GROUND)
-            finalColor = vec4(mix(fragColour.rgb, fogColor, clamp(fragColour.a, 0.0, 1.0)), 1.0);
+            finalColor = vec4(applyFogRamp(fragColour.rgb, fragColour.a), 1.0);
             #elif defined(PIXEL_RAMPS)
             // the same picture with both ramps worked out per pixel (the picture test's reference)
             float depth = 1.0 / gl_FragCoord.w;

@@ -14,6 +14,17 @@ public class BannerLayoutTests
         return new Rect(r.x * s, r.y * s, r.width * s, r.height * s);
     });
 
+    /// <summary>Gives the window a new shape and lets the HUD lay itself out for it (one frame).</summary>
+    private static void Resize(GameHarness h, int width, int height)
+    {
+        h.Do(() =>
+        {
+            h.Context.Screen.Width = width;
+            h.Context.Screen.Height = height;
+        });
+        h.Frames(1);
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     /// <summary>Window sizes from the smallest the game allows to the largest, landscape, square and portrait.</summary>
@@ -32,12 +43,7 @@ public class BannerLayoutTests
         h.Do(() => h.Ads().LoadBanner());
         h.Frames(1);
         Assert.True(h.Ads().BannerShown);
-        h.Do(() =>
-        {
-            h.Context.Screen.Width = width;
-            h.Context.Screen.Height = height;
-        });
-        h.Frames(1); // the HUD lays itself out for the new shape
+        Resize(h, width, height);
 
         var banner = OnScreen(h, h.Obj(LocalAdMediation.BannerName));
         var clock = OnScreen(h, h.Obj("TimeBox"));
@@ -82,12 +88,7 @@ public class BannerLayoutTests
     public void The_shoot_hint_never_covers_a_movement_button(int width, int height)
     {
         using var h = new GameHarness("level1");
-        h.Do(() =>
-        {
-            h.Context.Screen.Width = width;
-            h.Context.Screen.Height = height;
-        });
-        h.Frames(1);
+        Resize(h, width, height);
         var layout = h.Find<Vorn.Game.Scenes.HudTopLayout>();
         var hint = OnScreen(h, h.Obj("ShootMode"));
         float scale = h.Read(() => EventSystem.CanvasOf(h.Obj("ShootMode").GetComponent<RectTransform>()!)!.ScaleFactor);
@@ -107,12 +108,7 @@ public class BannerLayoutTests
     public void The_typed_place_name_keeps_clear_of_the_top_of_the_HUD(int width, int height)
     {
         using var h = new GameHarness("level5");
-        h.Do(() =>
-        {
-            h.Context.Screen.Width = width;
-            h.Context.Screen.Height = height;
-        });
-        h.Frames(1);
+        Resize(h, width, height);
         var layout = h.Find<Vorn.Game.Scenes.HudTopLayout>();
         var box = OnScreen(h, h.Obj("TypedLocation"));
         float scale = h.Read(() => EventSystem.CanvasOf(h.Obj("TimeBox").GetComponent<RectTransform>()!)!.ScaleFactor);
