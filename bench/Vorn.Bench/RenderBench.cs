@@ -56,6 +56,7 @@ public static class RenderBench
         var fairFps = new List<double>();
         var toBare = new List<double>();
         var toFair = new List<double>();
+        var fairToBare = new List<double>();
         var cpuOurs = new List<double>();
         var cpuBare = new List<double>();
         var cpuFair = new List<double>();
@@ -99,6 +100,7 @@ public static class RenderBench
             fairFps.Add(f);
             toBare.Add(o / b);
             toFair.Add(o / f);
+            fairToBare.Add(f / b);
             cpuOurs.Add(co);
             mainOurs.Add(mo);
             cpuBare.Add(cb);
@@ -109,6 +111,9 @@ public static class RenderBench
         fair.Dispose();
         string at = $"{scene} q{host.Context.Quality.Level}";
         Console.WriteLine($"render {at} {Median(ours):0.0} fps vs bare {Median(bareFps):0.0} fps (ratio {Median(toBare):0.00}) vs fair {Median(fairFps):0.0} fps (ratio {Median(toFair):0.00})");
+        // what the look alone costs against the bare peer: the fair peer draws the same triangles
+        // with the least shader that gives the look, at the window's size, with no sky, UI or upscale
+        Console.WriteLine($"render {at} the fair peer itself reads {Median(fairToBare):0.00} of the bare (rounds {Join(fairToBare)})");
         Console.WriteLine($"render {at} cpu {Median(cpuOurs):0.0} ms/frame (main thread {Median(mainOurs):0.0}) vs bare {Median(cpuBare):0.0} vs fair {Median(cpuFair):0.0}; "
             + $"rounds to bare {Join(toBare)}, to fair {Join(toFair)} (the peers' frame taken anew for each round)");
         Console.WriteLine($"render {at} {width}x{height} (3D at {presenter.Scene.TargetWidth}x{presenter.Scene.TargetHeight}): {stats.Triangles} triangles in {stats.DrawCalls} draws "
