@@ -45,8 +45,9 @@ public static class RenderBench
         var stats = presenter.Scene.Stats;
         // The peers draw the frame ours drew last: taken again at the start of every round, as the
         // camera (the intro's flight, the bot's run) moves on and ours with it.
-        var bare = new BarePeer(run.Drawn, presenter.Scene.DrawnCamera!);
-        var fair = new FairPeer(run.Drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render);
+        (BarePeer, FairPeer) Peers(List<RecordedDraw> drawn) =>
+            (new BarePeer(drawn, presenter.Scene.DrawnCamera!), new FairPeer(drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render));
+        var (bare, fair) = Peers(run.Drawn);
 
         // more rounds steady the medians on a busy machine: VORN_BENCH_ROUNDS=20
         if (int.TryParse(Environment.GetEnvironmentVariable("VORN_BENCH_ROUNDS"), out var asked) && asked > 0) { frames = frames / rounds * asked; rounds = asked; }
@@ -74,9 +75,7 @@ public static class RenderBench
             {
                 bare.Dispose();
                 fair.Dispose();
-                var drawn = RecordFrame(host, presenter);
-                bare = new BarePeer(drawn, presenter.Scene.DrawnCamera!);
-                fair = new FairPeer(drawn, presenter.Scene.DrawnCamera!, host.Context.Scenes.ActiveScene.Render);
+                (bare, fair) = Peers(RecordFrame(host, presenter));
             }
             var (o, co, mo) = MeasureWithMain(perRound, () =>
             {
